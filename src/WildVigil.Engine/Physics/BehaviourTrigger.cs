@@ -1,0 +1,10 @@
+namespace WildVigil.Engine;
+
+public abstract partial class Behaviour
+{
+    /// <summary>
+    /// Once per physics step for each other collider overlapping a trigger collider of this object
+    /// (the other may be a trigger too). Game time during the call is the step's time.
+    /// </summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+}

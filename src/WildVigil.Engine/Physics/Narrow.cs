@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace WildVigil.Engine;
+
+internal enum CastOutcome : byte { Miss, Hit, StartsInside }
+
+/// <summary>Exact tests of one moving or resting shape against one collider shape.</summary>
+internal static class Narrow
+{
+    /// <summary>How close the shapes must come for a contact (world units).</summary>
+    const float Contact = 1e-5f;
+    const int MaxSteps = 64;
+
+    public static bool Overlaps(in Shape a, in Shape b)
+    {
+        float r = a.Radius + b.Radius;
+        if (a.Kind == CoreKind.Point && b.Kind == CoreKind.Point) return Vector3.DistanceSquared(a.A, b.A) <= r * r;
+        return Geometry3.CoreDistance(a, b, out _, out _) <= r;
+    }
+
+    /// <summary>
+    /// Sweeps <paramref name="a"/> along the unit direction over at most <paramref name="maxDistance"/>
+    /// against <paramref name="b"/>. A hit gives the travelled distance, the contact point on b and b's
+    /// outward normal there. When the shapes already overlap the point is a common point of the two.
+    /// </summary>
+    public static CastOutcome Cast(in Shape a, Vector3 dir, float maxDistance, in Shape b,
+                                   out float distance, out Vector3 point, out Vector3 normal)
+    {
+        if (a.Kind == CoreKind.Point && b.Kind == CoreKind.Point)
+            return SphereSphere(a, dir, maxDistance, b, out distance, out point, out normal);
+        if (a.Kind == CoreKind.Point && a.Radius == 0f && b.Kind == CoreKind.Box)
+            return RayBox(a.A, dir, maxDistance, b, out distance, out point, out normal);
+        return Advance(a, dir, maxDistance, b, out distance, out point, out normal);
+    }
+
+    static CastOutcome SphereSphere(in Shape a, Vector3 dir, float maxDistance, in Shape b,
+                                    out float distance, out Vector3 point, out Vector3 normal)
+    {
+        float r = a.Radius + b.Radius;
+        var m = a.A - b.A;
+        float c = m.LengthSquared() - r * r;
+        distance = 0f;
+        normal = -dir;
+        if (c <= 0f)
+        {
+            float len = m.Length();
+            point = len > 0f ? b.A + m * (MathF.Min(b.Radius, len) / len) : b.A;
+            return CastOutcome.StartsInside;
+        }
+        point = default;
+        float bq = Vector3.Dot(m, dir);
+        if (bq >= 0f) return CastOutcome.Miss;
+        float disc = bq * bq - c;
+        if (disc < 0f) return CastOutcome.Miss;
+        float t = -bq - MathF.Sqrt(disc);
+        if (t < 0f) t = 0f;
+        if (t > maxDistance) return CastOutcome.Miss;
+        var centre = a.A + dir * t;
+        var n = centre - b.A;
+        float nl = n.Length();
+        normal = nl > 0f ? n / nl : -dir;
+        point = b.A + normal * b.Radius;
+        distance = t;
+        return CastOutcome.Hit;
+    }
+
+    static CastOutcome RayBox(Vector3 origin, Vector3 dir, float maxDistance, in Shape b,
+                              out float distance, out Vector3 point, out Vector3 normal)
+    {
+        var o = origin - b.A;
+        Span<float> lo = [Vector3.Dot(o, b.X), Vector3.Dot(o, b.Y), Vector3.Dot(o, b.Z)];
+        Span<float> ld = [Vector3.Dot(dir, b.X), Vector3.Dot(dir, b.Y), Vector3.Dot(dir, b.Z)];
+        Span<float> h = [b.Half.X, b.Half.Y, b.Half.Z];
+        distance = 0f;
+        normal = -dir;
+        point = origin;
+        if (MathF.Abs(lo[0]) <= h[0] && MathF.Abs(lo[1]) <= h[1] && MathF.Abs(lo[2]) <= h[2])
+            return CastOutcome.StartsInside;
+        float enter = 0f, exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(ld[i]) < 1e-12f)
+            {
+                if (MathF.Abs(lo[i]) > h[i]) return CastOutcome.Miss;
+                continue;
+            }
+            float inv = 1f / ld[i];
+            float t1 = (-h[i] - lo[i]) * inv, t2 = (h[i] - lo[i]) * inv;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > enter) { enter = t1; axis = i; sign = s; }
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return CastOutcome.Miss;
+        }
+        if (axis < 0 || enter > maxDistance) return CastOutcome.Miss;
+        var ax = axis == 0 ? b.X : axis == 1 ? b.Y : b.Z;
+        normal = ax * sign;
+        distance = enter;
+        point = origin + dir * enter;
+        return CastOutcome.Hit;
+    }
+
+    /// <summary>
+    /// Conservative advancement: the distance between a translating convex shape and a resting one is
+    /// convex in the travelled length, so Newton steps from the start never pass the first contact.
+    /// </summary>
+    static CastOutcome Advance(in Shape a, Vector3 dir, float maxDistance, in Shape b,
+                               out float distance, out Vector3 point, out Vector3 normal)
+    {
+        float r = a.Radius + b.Radius;
+        float t = 0f;
+        distance = 0f;
+        normal = -dir;
+        point = default;
+        for (int step = 0; step < MaxSteps; step++)
+        {
+            var moved = a.Moved(dir * t);
+            float d = Geometry3.CoreDistance(moved, b, out var pa, out var pb);
+            float gap = d - r;
+            if (step == 0 && gap <= 0f)
+            {
+                point = d > 0f ? pb + (pa - pb) * (MathF.Min(b.Radius, d) / d) : pb;
+                return CastOutcome.StartsInside;
+            }
+            var n = d > 1e-7f ? (pa - pb) / d : normal;
+            if (gap <= Contact)
+            {
+                if (d < 1e-3f)
+                {
+                    // Cores touch: take the normal from a little before the contact.
+                    var back = a.Moved(dir * (t - 0.01f));
+                    float db = Geometry3.CoreDistance(back, b, out var qa, out var qb);
+                    if (db > 1e-6f) n = (qa - qb) / db;
+                }
+                normal = n;
+                point = pb + n * MathF.Min(b.Radius, d);
+                distance = t;
+                return CastOutcome.Hit;
+            }
+            float approach = -Vector3.Dot(dir, n);
+            if (approach <= 1e-7f) return CastOutcome.Miss;
+            t += gap / approach;
+            if (!(t <= maxDistance)) return CastOutcome.Miss;
+            normal = n;
+        }
+        return CastOutcome.Miss;
+    }
+}
