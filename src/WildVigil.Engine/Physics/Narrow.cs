@@ -30,6 +30,8 @@ internal static class Narrow
             return SphereSphere(a, dir, maxDistance, b, out distance, out point, out normal);
         if (a.Kind == CoreKind.Point && a.Radius == 0f && b.Kind == CoreKind.Box)
             return RayBox(a.A, dir, maxDistance, b, out distance, out point, out normal);
+        if (a.Kind == CoreKind.Point && b.Kind == CoreKind.Segment)
+            return SphereCapsule(a, dir, maxDistance, b, out distance, out point, out normal);
         return Advance(a, dir, maxDistance, b, out distance, out point, out normal);
     }
 
@@ -62,6 +64,74 @@ internal static class Narrow
         point = b.A + normal * b.Radius;
         distance = t;
         return CastOutcome.Hit;
+    }
+
+    /// <summary>A point grown by a radius against a capsule: a ray against the capsule grown by both radii.</summary>
+    static CastOutcome SphereCapsule(in Shape a, Vector3 dir, float maxDistance, in Shape b,
+                                     out float distance, out Vector3 point, out Vector3 normal)
+    {
+        float r = a.Radius + b.Radius;
+        var o = a.A;
+        distance = 0f;
+        normal = -dir;
+        var closest = Geometry3.ClosestOnSegment(o, b.A, b.B);
+        var off = o - closest;
+        float d2 = off.LengthSquared();
+        if (d2 <= r * r)
+        {
+            float len = MathF.Sqrt(d2);
+            point = len > 0f ? closest + off * (MathF.Min(b.Radius, len) / len) : closest;
+            return CastOutcome.StartsInside;
+        }
+        point = default;
+        float best = float.PositiveInfinity;
+        var m = b.B - b.A;
+        float mm = m.LengthSquared();
+        if (mm > 1e-12f)
+        {
+            // Side of the cylinder; the caps are the spheres at the ends.
+            var w = o - b.A;
+            float dm = Vector3.Dot(dir, m) / mm, wm = Vector3.Dot(w, m) / mm;
+            var dp = dir - m * dm;
+            var wp = w - m * wm;
+            float qa = dp.LengthSquared();
+            if (qa > 1e-12f)
+            {
+                float qb = Vector3.Dot(wp, dp), qc = wp.LengthSquared() - r * r;
+                float disc = qb * qb - qa * qc;
+                if (disc >= 0f)
+                {
+                    float t = (-qb - MathF.Sqrt(disc)) / qa;
+                    float s = wm + dm * t;
+                    if (t >= 0f && s >= 0f && s <= 1f) best = t;
+                }
+            }
+        }
+        if (best == float.PositiveInfinity)
+        {
+            best = MathF.Min(RaySphere(o, dir, b.A, r), RaySphere(o, dir, b.B, r));
+            if (best == float.PositiveInfinity) return CastOutcome.Miss;
+        }
+        if (best > maxDistance) return CastOutcome.Miss;
+        var centre = o + dir * best;
+        var on = Geometry3.ClosestOnSegment(centre, b.A, b.B);
+        var n = centre - on;
+        float nl = n.Length();
+        normal = nl > 0f ? n / nl : -dir;
+        point = on + normal * b.Radius;
+        distance = best;
+        return CastOutcome.Hit;
+    }
+
+    /// <summary>Entry distance of a ray that starts outside a sphere, or infinity.</summary>
+    static float RaySphere(Vector3 o, Vector3 dir, Vector3 c, float r)
+    {
+        var m = o - c;
+        float bq = Vector3.Dot(m, dir);
+        if (bq >= 0f) return float.PositiveInfinity;
+        float disc = bq * bq - (m.LengthSquared() - r * r);
+        if (disc < 0f) return float.PositiveInfinity;
+        return MathF.Max(0f, -bq - MathF.Sqrt(disc));
     }
 
     static CastOutcome RayBox(Vector3 origin, Vector3 dir, float maxDistance, in Shape b,

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<(Collider trigger, Collider other)> _contacts = new();
     readonly List<Collider> _scratch = new();
     Collider[] _items = [];
+    Vector3[] _itemMin = [], _itemMax = [];
     float[] _keys = [];
     Node[] _nodes = [];
     int _itemCount, _nodeCount;
@@ -131,6 +132,8 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             int cap = Math.Max(16, _itemCount * 2);
             _items = new Collider[cap];
+            _itemMin = new Vector3[cap];
+            _itemMax = new Vector3[cap];
             _keys = new float[cap];
             _nodes = new Node[cap * 2];
         }
@@ -139,10 +142,11 @@ public sealed class PhysicsWorld : IEngineSystem
         _nodeCount = 0;
         if (_itemCount == 0) return;
         _nodeCount = 1;
-        Build(0, 0, _itemCount);
+        Build(0, 0, _itemCount, 0);
+        CopyItemBounds();
     }
 
-    void Build(int node, int start, int count)
+    void Build(int node, int start, int count, int depth)
     {
         var min = _items[start]._min; var max = _items[start]._max;
         var cmin = (min + max) * 0.5f; var cmax = cmin;
@@ -156,20 +160,96 @@ public sealed class PhysicsWorld : IEngineSystem
         ref var n = ref _nodes[node];
         n.Min = min; n.Max = max;
         if (count <= LeafSize) { n.Start = start; n.Count = count; return; }
-        var ext = cmax - cmin;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        for (int i = start; i < start + count; i++)
+        // Deep in the tree only median splits, so the depth (and the query stacks) stay bounded.
+        int half = depth < MaxAreaDepth ? SplitBySurfaceArea(start, count, cmin, cmax) : 0;
+        if (half <= 0 || half >= count)
         {
-            var c = _items[i];
-            _keys[i] = axis == 0 ? c._min.X + c._max.X : axis == 1 ? c._min.Y + c._max.Y : c._min.Z + c._max.Z;
+            // No useful split by area (all centres alike): fall back to the median of the longest axis.
+            var ext = cmax - cmin;
+            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+            for (int i = start; i < start + count; i++) _keys[i] = Centre(_items[i], axis);
+            half = count / 2;
+            Select(start, start + count - 1, start + half);
         }
-        int half = count / 2;
-        Select(start, start + count - 1, start + half);
         int child = _nodeCount;
         _nodeCount += 2;
         n.Start = child; n.Count = 0;
-        Build(child, start, half);
-        Build(child + 1, start + half, count - half);
+        Build(child, start, half, depth + 1);
+        Build(child + 1, start + half, count - half, depth + 1);
+    }
+
+    const int Bins = 12;
+    const int MaxAreaDepth = 48;
+    const int StackSize = 128;
+
+    static float Centre(Collider c, int axis) =>
+        axis == 0 ? c._min.X + c._max.X : axis == 1 ? c._min.Y + c._max.Y : c._min.Z + c._max.Z;
+
+    static float HalfArea(Vector3 min, Vector3 max)
+    {
+        var e = Vector3.Max(max - min, Vector3.Zero);
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+
+    /// <summary>
+    /// Binned surface-area split: picks the axis and bin boundary that minimise the summed
+    /// area times count of the two halves, partitions the items and returns the size of the first half.
+    /// </summary>
+    int SplitBySurfaceArea(int start, int count, Vector3 cmin, Vector3 cmax)
+    {
+        Span<Vector3> bmin = stackalloc Vector3[Bins];
+        Span<Vector3> bmax = stackalloc Vector3[Bins];
+        Span<int> bcount = stackalloc int[Bins];
+        Span<float> rightCost = stackalloc float[Bins];
+        float bestCost = float.PositiveInfinity;
+        int bestAxis = -1, bestBin = -1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
+            float hi = axis == 0 ? cmax.X : axis == 1 ? cmax.Y : cmax.Z;
+            if (hi - lo < 1e-6f) continue;
+            float scale = Bins / ((hi - lo) * 2f);
+            bcount.Clear();
+            for (int b = 0; b < Bins; b++) { bmin[b] = new Vector3(float.MaxValue); bmax[b] = new Vector3(float.MinValue); }
+            for (int i = start; i < start + count; i++)
+            {
+                var c = _items[i];
+                int b = Math.Clamp((int)((Centre(c, axis) - 2f * lo) * scale), 0, Bins - 1);
+                bcount[b]++;
+                bmin[b] = Vector3.Min(bmin[b], c._min);
+                bmax[b] = Vector3.Max(bmax[b], c._max);
+            }
+            var rmin = new Vector3(float.MaxValue); var rmax = new Vector3(float.MinValue);
+            int rc = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                rc += bcount[b];
+                if (bcount[b] > 0) { rmin = Vector3.Min(rmin, bmin[b]); rmax = Vector3.Max(rmax, bmax[b]); }
+                rightCost[b] = rc == 0 ? 0f : rc * HalfArea(rmin, rmax);
+            }
+            var lmin = new Vector3(float.MaxValue); var lmax = new Vector3(float.MinValue);
+            int lc = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                lc += bcount[b];
+                if (bcount[b] > 0) { lmin = Vector3.Min(lmin, bmin[b]); lmax = Vector3.Max(lmax, bmax[b]); }
+                if (lc == 0 || lc == count) continue;
+                float cost = lc * HalfArea(lmin, lmax) + rightCost[b + 1];
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = b; }
+            }
+        }
+        if (bestAxis < 0) return 0;
+        float blo = bestAxis == 0 ? cmin.X : bestAxis == 1 ? cmin.Y : cmin.Z;
+        float bhi = bestAxis == 0 ? cmax.X : bestAxis == 1 ? cmax.Y : cmax.Z;
+        float bscale = Bins / ((bhi - blo) * 2f);
+        int left = start, right = start + count - 1;
+        while (left <= right)
+        {
+            int b = Math.Clamp((int)((Centre(_items[left], bestAxis) - 2f * blo) * bscale), 0, Bins - 1);
+            if (b <= bestBin) left++;
+            else { (_items[left], _items[right]) = (_items[right], _items[left]); right--; }
+        }
+        return left - start;
     }
 
     /// <summary>Partitions items so that the k-th smallest key sits at k (quickselect).</summary>
@@ -195,18 +275,24 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    void CopyItemBounds()
+    {
+        for (int i = 0; i < _itemCount; i++) { _itemMin[i] = _items[i]._min; _itemMax[i] = _items[i]._max; }
+    }
+
     void Refit()
     {
+        CopyItemBounds();
         // Children always come after their parent, so a backward pass sees children first.
         for (int i = _nodeCount - 1; i >= 0; i--)
         {
             ref var n = ref _nodes[i];
             if (n.Count > 0)
             {
-                var min = _items[n.Start]._min; var max = _items[n.Start]._max;
+                var min = _itemMin[n.Start]; var max = _itemMax[n.Start];
                 for (int k = n.Start + 1; k < n.Start + n.Count; k++)
                 {
-                    min = Vector3.Min(min, _items[k]._min); max = Vector3.Max(max, _items[k]._max);
+                    min = Vector3.Min(min, _itemMin[k]); max = Vector3.Max(max, _itemMax[k]);
                 }
                 n.Min = min; n.Max = max;
             }
@@ -221,25 +307,6 @@ public sealed class PhysicsWorld : IEngineSystem
 
     static bool Takes(Collider c, int mask) =>
         c.IsActiveAndEnabled && (mask & (1 << c.GameObject.Layer)) != 0 && c.GameObject.ActiveInHierarchy;
-
-    /// <summary>Slab test of a ray against a box over [0, limit].</summary>
-    static bool RayHitsBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit)
-    {
-        float t0 = 0f, t1 = limit;
-        if (!Slab(o.X, inv.X, min.X, max.X, ref t0, ref t1)) return false;
-        if (!Slab(o.Y, inv.Y, min.Y, max.Y, ref t0, ref t1)) return false;
-        return Slab(o.Z, inv.Z, min.Z, max.Z, ref t0, ref t1);
-    }
-
-    static bool Slab(float o, float inv, float lo, float hi, ref float t0, ref float t1)
-    {
-        if (float.IsInfinity(inv)) return o >= lo && o <= hi;
-        float a = (lo - o) * inv, b = (hi - o) * inv;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
-    }
 
     static bool BoxesOverlap(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
         amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
@@ -259,30 +326,41 @@ public sealed class PhysicsWorld : IEngineSystem
         AutoSync();
         if (_nodeCount == 0 || (mode == CastMode.All && buffer.Length == 0)) return 0;
         shape.GetBounds(out var smin, out var smax);
-        var o = (smin + smax) * 0.5f;
-        var grow = (smax - smin) * 0.5f;
-        var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
+        var ray = new SweptBox((smin + smax) * 0.5f, (smax - smin) * 0.5f, dir);
+        bool nearestMode = mode == CastMode.Nearest;
         float best = maxDistance;
         int count = 0;
-        Span<int> stack = stackalloc int[64];
+        var nodes = _nodes;
+        Span<int> stack = stackalloc int[StackSize];
+        Span<float> entries = stackalloc float[StackSize];
         int sp = 0;
-        stack[sp++] = 0;
+        if (ray.Enter(nodes[0].Min, nodes[0].Max, maxDistance, out float e0)) { stack[sp] = 0; entries[sp++] = e0; }
         while (sp > 0)
         {
-            ref var n = ref _nodes[stack[--sp]];
-            float limit = mode == CastMode.Nearest ? best : maxDistance;
-            if (!RayHitsBox(o, inv, n.Min - grow, n.Max + grow, limit)) continue;
+            --sp;
+            if (nearestMode && entries[sp] > best) continue;
+            ref var n = ref nodes[stack[sp]];
+            float limit = nearestMode ? best : maxDistance;
             if (n.Count == 0)
             {
-                stack[sp++] = n.Start + 1;
-                stack[sp++] = n.Start;
+                // Visit the nearer child first so that a near hit prunes the farther one.
+                int l = n.Start;
+                bool hl = ray.Enter(nodes[l].Min, nodes[l].Max, limit, out float el);
+                bool hr = ray.Enter(nodes[l + 1].Min, nodes[l + 1].Max, limit, out float er);
+                if (hl && hr)
+                {
+                    if (el <= er) { stack[sp] = l + 1; entries[sp++] = er; stack[sp] = l; entries[sp++] = el; }
+                    else { stack[sp] = l; entries[sp++] = el; stack[sp] = l + 1; entries[sp++] = er; }
+                }
+                else if (hl) { stack[sp] = l; entries[sp++] = el; }
+                else if (hr) { stack[sp] = l + 1; entries[sp++] = er; }
                 continue;
             }
             for (int k = n.Start; k < n.Start + n.Count; k++)
             {
+                if (!ray.Enter(_itemMin[k], _itemMax[k], limit, out _)) continue;
                 var c = _items[k];
                 if (!Takes(c, mask)) continue;
-                if (!RayHitsBox(o, inv, c._min - grow, c._max + grow, limit)) continue;
                 var outcome = Narrow.Cast(shape, dir, limit, c._shape, out float d, out var p, out var nrm);
                 if (outcome == CastOutcome.Miss) continue;
                 if (outcome == CastOutcome.StartsInside)
@@ -315,7 +393,32 @@ public sealed class PhysicsWorld : IEngineSystem
         return count;
     }
 
-    static float Inv(float v) => MathF.Abs(v) < 1e-12f ? float.PositiveInfinity : 1f / v;
+    /// <summary>A box of fixed half size moving along a unit direction: entry distance into a box.</summary>
+    readonly struct SweptBox
+    {
+        readonly Vector3 _origin, _grow, _inv;
+
+        public SweptBox(Vector3 origin, Vector3 grow, Vector3 dir)
+        {
+            _origin = origin;
+            _grow = grow;
+            // A zero component becomes a tiny one: the slab then spans everything or nothing, without NaN.
+            _inv = new Vector3(1f / NonZero(dir.X), 1f / NonZero(dir.Y), 1f / NonZero(dir.Z));
+        }
+
+        static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
+
+        public bool Enter(Vector3 min, Vector3 max, float limit, out float enter)
+        {
+            var t1 = (min - _grow - _origin) * _inv;
+            var t2 = (max + _grow - _origin) * _inv;
+            var lo = Vector3.Min(t1, t2);
+            var hi = Vector3.Max(t1, t2);
+            enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+            float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, limit));
+            return enter <= exit;
+        }
+    }
 
     // ------------------------------------------------------------------ overlaps
 
@@ -331,7 +434,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (_nodeCount == 0) return 0;
         shape.GetBounds(out var smin, out var smax);
         int count = 0;
-        Span<int> stack = stackalloc int[64];
+        Span<int> stack = stackalloc int[StackSize];
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
@@ -346,10 +449,10 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             for (int k = n.Start; k < n.Start + n.Count; k++)
             {
+                if (!BoxesOverlap(smin, smax, _itemMin[k], _itemMax[k])) continue;
                 var c = _items[k];
                 if (c == skip || !Takes(c, mask)) continue;
                 if (skip != null && c.GameObject == skip.GameObject) continue;
-                if (!BoxesOverlap(smin, smax, c._min, c._max)) continue;
                 if (!Narrow.Overlaps(shape, c._shape)) continue;
                 if (list != null) list.Add(c);
                 else
