@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace WildVigil.Engine;
 
@@ -8,6 +9,7 @@ namespace WildVigil.Engine;
 /// Installed on the host when the first collider is enabled; the static <see cref="Physics"/> facade
 /// forwards to the running host's world.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public sealed class PhysicsWorld : IEngineSystem
 {
     const int LeafSize = 4;
@@ -20,7 +22,20 @@ public sealed class PhysicsWorld : IEngineSystem
         public int Count;   // leaf: item count; inner: 0
     }
 
+    /// <summary>
+    /// Four children side by side, tested in one go; the queries walk these. A child is a wide node
+    /// (index ≥ 0) or a leaf of the binary tree (~index).
+    /// </summary>
+    struct Wide
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public int C0, C1, C2, C3;
+        public int Valid;   // bit per used child
+    }
+
     readonly List<Collider> _colliders = new();
+    Wide[] _wide = [];
+    int _wideCount;
     readonly List<(Collider trigger, Collider other)> _contacts = new();
     readonly List<Collider> _scratch = new();
     Collider[] _items = [];
@@ -116,7 +131,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         if (!moved) return;
         if (++_refits >= RebuildAfterRefits) Rebuild();
-        else Refit();
+        else { Refit(); Collapse(); }
     }
 
     void AutoSync()
@@ -136,6 +151,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _itemMax = new Vector3[cap];
             _keys = new float[cap];
             _nodes = new Node[cap * 2];
+            _wide = new Wide[cap];
         }
         _colliders.CopyTo(_items);
         Array.Clear(_items, _itemCount, _items.Length - _itemCount);
@@ -144,6 +160,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _nodeCount = 1;
         Build(0, 0, _itemCount, 0);
         CopyItemBounds();
+        Collapse();
     }
 
     void Build(int node, int start, int count, int depth)
@@ -179,8 +196,8 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     const int Bins = 12;
-    const int MaxAreaDepth = 48;
-    const int StackSize = 128;
+    const int MaxAreaDepth = 32;
+    const int StackSize = 256; // ≥ 3 × the deepest tree the build can make, plus one
 
     static float Centre(Collider c, int axis) =>
         axis == 0 ? c._min.X + c._max.X : axis == 1 ? c._min.Y + c._max.Y : c._min.Z + c._max.Z;
@@ -275,6 +292,75 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    void Collapse()
+    {
+        _wideCount = 0;
+        if (_nodeCount == 0) return;
+        if (_nodes[0].Count > 0)
+        {
+            Span<int> one = [0];
+            MakeWide(one);
+        }
+        else CollapseInner(0);
+    }
+
+    /// <summary>Gathers up to four descendants of a binary inner node (opening the largest first) into one wide node.</summary>
+    int CollapseInner(int b)
+    {
+        Span<int> kids = stackalloc int[4];
+        kids[0] = _nodes[b].Start;
+        kids[1] = _nodes[b].Start + 1;
+        int k = 2;
+        while (k < 4)
+        {
+            int open = -1;
+            float area = -1f;
+            for (int i = 0; i < k; i++)
+            {
+                ref var n = ref _nodes[kids[i]];
+                if (n.Count > 0) continue;
+                float a = HalfArea(n.Min, n.Max);
+                if (a > area) { area = a; open = i; }
+            }
+            if (open < 0) break;
+            int inner = kids[open];
+            kids[open] = _nodes[inner].Start;
+            kids[k++] = _nodes[inner].Start + 1;
+        }
+        return MakeWide(kids[..k]);
+    }
+
+    int MakeWide(ReadOnlySpan<int> kids)
+    {
+        int w = _wideCount++;
+        Span<float> b = stackalloc float[24];
+        Span<int> c = stackalloc int[4];
+        int valid = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= kids.Length) { c[i] = -1; continue; }
+            ref var n = ref _nodes[kids[i]];
+            b[i] = n.Min.X; b[4 + i] = n.Min.Y; b[8 + i] = n.Min.Z;
+            b[12 + i] = n.Max.X; b[16 + i] = n.Max.Y; b[20 + i] = n.Max.Z;
+            valid |= 1 << i;
+            c[i] = n.Count > 0 ? ~kids[i] : 0;
+        }
+        for (int i = 0; i < kids.Length; i++)
+            if (c[i] == 0) c[i] = CollapseInner(kids[i]);
+        ref var wn = ref _wide[w];
+        wn.MinX = Vector128.Create(b[0], b[1], b[2], b[3]);
+        wn.MinY = Vector128.Create(b[4], b[5], b[6], b[7]);
+        wn.MinZ = Vector128.Create(b[8], b[9], b[10], b[11]);
+        wn.MaxX = Vector128.Create(b[12], b[13], b[14], b[15]);
+        wn.MaxY = Vector128.Create(b[16], b[17], b[18], b[19]);
+        wn.MaxZ = Vector128.Create(b[20], b[21], b[22], b[23]);
+        wn.C0 = c[0]; wn.C1 = c[1]; wn.C2 = c[2]; wn.C3 = c[3];
+        wn.Valid = valid;
+        return w;
+    }
+
+    static int Child(in Wide w, int i) => i switch { 0 => w.C0, 1 => w.C1, 2 => w.C2, _ => w.C3 };
+
     void CopyItemBounds()
     {
         for (int i = 0; i < _itemCount; i++) { _itemMin[i] = _items[i]._min; _itemMax[i] = _items[i]._max; }
@@ -330,32 +416,40 @@ public sealed class PhysicsWorld : IEngineSystem
         bool nearestMode = mode == CastMode.Nearest;
         float best = maxDistance;
         int count = 0;
-        var nodes = _nodes;
         Span<int> stack = stackalloc int[StackSize];
         Span<float> entries = stackalloc float[StackSize];
+        Span<float> laneEnter = stackalloc float[4];
+        Span<int> order = stackalloc int[4];
         int sp = 0;
-        if (ray.Enter(nodes[0].Min, nodes[0].Max, maxDistance, out float e0)) { stack[sp] = 0; entries[sp++] = e0; }
+        stack[sp] = 0; entries[sp++] = 0f;
         while (sp > 0)
         {
             --sp;
             if (nearestMode && entries[sp] > best) continue;
-            ref var n = ref nodes[stack[sp]];
+            int node = stack[sp];
             float limit = nearestMode ? best : maxDistance;
-            if (n.Count == 0)
+            if (node >= 0)
             {
-                // Visit the nearer child first so that a near hit prunes the farther one.
-                int l = n.Start;
-                bool hl = ray.Enter(nodes[l].Min, nodes[l].Max, limit, out float el);
-                bool hr = ray.Enter(nodes[l + 1].Min, nodes[l + 1].Max, limit, out float er);
-                if (hl && hr)
+                ref var w = ref _wide[node];
+                int hits = ray.Enter4(w, limit, laneEnter);
+                if (hits == 0) continue;
+                // Push farther children first so that the nearest is walked first and can prune the rest.
+                int m = 0;
+                for (int i = 0; i < 4; i++)
                 {
-                    if (el <= er) { stack[sp] = l + 1; entries[sp++] = er; stack[sp] = l; entries[sp++] = el; }
-                    else { stack[sp] = l; entries[sp++] = el; stack[sp] = l + 1; entries[sp++] = er; }
+                    if ((hits & (1 << i)) == 0) continue;
+                    int j = m++;
+                    while (j > 0 && laneEnter[order[j - 1]] < laneEnter[i]) { order[j] = order[j - 1]; j--; }
+                    order[j] = i;
                 }
-                else if (hl) { stack[sp] = l; entries[sp++] = el; }
-                else if (hr) { stack[sp] = l + 1; entries[sp++] = er; }
+                for (int i = 0; i < m; i++)
+                {
+                    stack[sp] = Child(w, order[i]);
+                    entries[sp++] = laneEnter[order[i]];
+                }
                 continue;
             }
+            ref var n = ref _nodes[~node];
             for (int k = n.Start; k < n.Start + n.Count; k++)
             {
                 if (!ray.Enter(_itemMin[k], _itemMax[k], limit, out _)) continue;
@@ -408,6 +502,20 @@ public sealed class PhysicsWorld : IEngineSystem
 
         static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
 
+        public int Enter4(in Wide w, float limit, Span<float> enter)
+        {
+            var ox = Vector128.Create(_origin.X); var oy = Vector128.Create(_origin.Y); var oz = Vector128.Create(_origin.Z);
+            var gx = Vector128.Create(_grow.X); var gy = Vector128.Create(_grow.Y); var gz = Vector128.Create(_grow.Z);
+            var ix = Vector128.Create(_inv.X); var iy = Vector128.Create(_inv.Y); var iz = Vector128.Create(_inv.Z);
+            var ax = (w.MinX - gx - ox) * ix; var bx = (w.MaxX + gx - ox) * ix;
+            var ay = (w.MinY - gy - oy) * iy; var by = (w.MaxY + gy - oy) * iy;
+            var az = (w.MinZ - gz - oz) * iz; var bz = (w.MaxZ + gz - oz) * iz;
+            var lo = Vector128.Max(Vector128.Max(Vector128.Min(ax, bx), Vector128.Min(ay, by)), Vector128.Max(Vector128.Min(az, bz), Vector128<float>.Zero));
+            var hi = Vector128.Min(Vector128.Min(Vector128.Max(ax, bx), Vector128.Max(ay, by)), Vector128.Min(Vector128.Max(az, bz), Vector128.Create(limit)));
+            lo.CopyTo(enter);
+            return (int)Vector128.LessThanOrEqual(lo, hi).ExtractMostSignificantBits() & w.Valid;
+        }
+
         public bool Enter(Vector3 min, Vector3 max, float limit, out float enter)
         {
             var t1 = (min - _grow - _origin) * _inv;
@@ -433,20 +541,27 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_nodeCount == 0) return 0;
         shape.GetBounds(out var smin, out var smax);
+        var lx = Vector128.Create(smin.X); var ly = Vector128.Create(smin.Y); var lz = Vector128.Create(smin.Z);
+        var hx = Vector128.Create(smax.X); var hy = Vector128.Create(smax.Y); var hz = Vector128.Create(smax.Z);
         int count = 0;
         Span<int> stack = stackalloc int[StackSize];
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
         {
-            ref var n = ref _nodes[stack[--sp]];
-            if (!BoxesOverlap(smin, smax, n.Min, n.Max)) continue;
-            if (n.Count == 0)
+            int node = stack[--sp];
+            if (node >= 0)
             {
-                stack[sp++] = n.Start + 1;
-                stack[sp++] = n.Start;
+                ref var w = ref _wide[node];
+                var ok = Vector128.LessThanOrEqual(w.MinX, hx) & Vector128.GreaterThanOrEqual(w.MaxX, lx) &
+                         Vector128.LessThanOrEqual(w.MinY, hy) & Vector128.GreaterThanOrEqual(w.MaxY, ly) &
+                         Vector128.LessThanOrEqual(w.MinZ, hz) & Vector128.GreaterThanOrEqual(w.MaxZ, lz);
+                int hits = (int)ok.ExtractMostSignificantBits() & w.Valid;
+                for (int i = 3; i >= 0; i--)
+                    if ((hits & (1 << i)) != 0) stack[sp++] = Child(w, i);
                 continue;
             }
+            ref var n = ref _nodes[~node];
             for (int k = n.Start; k < n.Start + n.Count; k++)
             {
                 if (!BoxesOverlap(smin, smax, _itemMin[k], _itemMax[k])) continue;
