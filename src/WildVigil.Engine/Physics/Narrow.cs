@@ -28,8 +28,11 @@ internal static class Narrow
     {
         if (a.Kind == CoreKind.Point && b.Kind == CoreKind.Point)
             return SphereSphere(a, dir, maxDistance, b, out distance, out point, out normal);
-        if (a.Kind == CoreKind.Point && a.Radius == 0f && b.Kind == CoreKind.Box)
-            return RayBox(a.A, dir, maxDistance, b, out distance, out point, out normal);
+        if (a.Kind == CoreKind.Point && b.Kind == CoreKind.Box)
+        {
+            if (a.Radius == 0f) return RayBox(a.A, dir, maxDistance, b, out distance, out point, out normal);
+            if (SphereBoxFace(a, dir, maxDistance, b, out var outcome, out distance, out point, out normal)) return outcome;
+        }
         if (a.Kind == CoreKind.Point && b.Kind == CoreKind.Segment)
             return SphereCapsule(a, dir, maxDistance, b, out distance, out point, out normal);
         return Advance(a, dir, maxDistance, b, out distance, out point, out normal);
@@ -134,6 +137,61 @@ internal static class Narrow
         return MathF.Max(0f, -bq - MathF.Sqrt(disc));
     }
 
+    /// <summary>
+    /// Sphere against box when the first contact is on a face: a ray against the box grown by the
+    /// radius. False when the answer needs the rounded edges or corners (or the start overlaps).
+    /// </summary>
+    static bool SphereBoxFace(in Shape a, Vector3 dir, float maxDistance, in Shape b, out CastOutcome outcome,
+                              out float distance, out Vector3 point, out Vector3 normal)
+    {
+        outcome = CastOutcome.Miss;
+        distance = 0f;
+        point = default;
+        normal = -dir;
+        float r = a.Radius;
+        var o = a.A - b.A;
+        var lo = new Vector3(Vector3.Dot(o, b.X), Vector3.Dot(o, b.Y), Vector3.Dot(o, b.Z));
+        var ld = new Vector3(Vector3.Dot(dir, b.X), Vector3.Dot(dir, b.Y), Vector3.Dot(dir, b.Z));
+        var e = b.Half + new Vector3(r);
+        if (MathF.Abs(lo.X) <= e.X && MathF.Abs(lo.Y) <= e.Y && MathF.Abs(lo.Z) <= e.Z) return false;
+        float enter = 0f, exit = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z;
+            float di = i == 0 ? ld.X : i == 1 ? ld.Y : ld.Z;
+            float hi = i == 0 ? e.X : i == 1 ? e.Y : e.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (MathF.Abs(oi) > hi) return true; // misses the grown box, so the rounded one too
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            float sg = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sg = 1f; }
+            if (t1 > enter) { enter = t1; axis = i; sign = sg; }
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return true;
+        }
+        if (axis < 0) return false;
+        if (enter > maxDistance) return true;
+        var q = lo + ld * enter;
+        var h = b.Half;
+        bool onFace = axis switch
+        {
+            0 => MathF.Abs(q.Y) <= h.Y && MathF.Abs(q.Z) <= h.Z,
+            1 => MathF.Abs(q.X) <= h.X && MathF.Abs(q.Z) <= h.Z,
+            _ => MathF.Abs(q.X) <= h.X && MathF.Abs(q.Y) <= h.Y,
+        };
+        if (!onFace) return false;
+        normal = (axis == 0 ? b.X : axis == 1 ? b.Y : b.Z) * sign;
+        distance = enter;
+        point = a.A + dir * enter - normal * r;
+        outcome = CastOutcome.Hit;
+        return true;
+    }
+
     static CastOutcome RayBox(Vector3 origin, Vector3 dir, float maxDistance, in Shape b,
                               out float distance, out Vector3 point, out Vector3 normal)
     {
@@ -176,7 +234,7 @@ internal static class Narrow
     /// Conservative advancement: the distance between a translating convex shape and a resting one is
     /// convex in the travelled length, so Newton steps from the start never pass the first contact.
     /// </summary>
-    static CastOutcome Advance(in Shape a, Vector3 dir, float maxDistance, in Shape b,
+    internal static CastOutcome Advance(in Shape a, Vector3 dir, float maxDistance, in Shape b,
                                out float distance, out Vector3 point, out Vector3 normal)
     {
         float r = a.Radius + b.Radius;
