@@ -391,8 +391,9 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    // Enabled-and-called implies an active object: deactivation runs the disable step.
     static bool Takes(Collider c, int mask) =>
-        c.IsActiveAndEnabled && (mask & (1 << c.GameObject.Layer)) != 0 && c.GameObject.ActiveInHierarchy;
+        c.IsActiveAndEnabled && (mask == -1 || (mask & (1 << c.GameObject.Layer)) != 0);
 
     static bool BoxesOverlap(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
         amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
