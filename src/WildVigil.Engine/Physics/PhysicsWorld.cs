@@ -151,7 +151,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _itemMax = new Vector3[cap];
             _keys = new float[cap];
             _nodes = new Node[cap * 2];
-            _wide = new Wide[cap];
+            _wide = new Wide[cap * 2];
         }
         _colliders.CopyTo(_items);
         Array.Clear(_items, _itemCount, _items.Length - _itemCount);
@@ -296,11 +296,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         _wideCount = 0;
         if (_nodeCount == 0) return;
-        if (_nodes[0].Count > 0)
-        {
-            Span<int> one = [0];
-            MakeWide(one);
-        }
+        if (_nodes[0].Count > 0) MakeItems(_nodes[0].Start, _nodes[0].Count);
         else CollapseInner(0);
     }
 
@@ -343,10 +339,13 @@ public sealed class PhysicsWorld : IEngineSystem
             b[i] = n.Min.X; b[4 + i] = n.Min.Y; b[8 + i] = n.Min.Z;
             b[12 + i] = n.Max.X; b[16 + i] = n.Max.Y; b[20 + i] = n.Max.Z;
             valid |= 1 << i;
-            c[i] = n.Count > 0 ? ~kids[i] : 0;
+            c[i] = 0;
         }
         for (int i = 0; i < kids.Length; i++)
-            if (c[i] == 0) c[i] = CollapseInner(kids[i]);
+        {
+            ref var n = ref _nodes[kids[i]];
+            c[i] = n.Count == 1 ? ~n.Start : n.Count > 0 ? MakeItems(n.Start, n.Count) : CollapseInner(kids[i]);
+        }
         ref var wn = ref _wide[w];
         wn.MinX = Vector128.Create(b[0], b[1], b[2], b[3]);
         wn.MinY = Vector128.Create(b[4], b[5], b[6], b[7]);
@@ -356,6 +355,34 @@ public sealed class PhysicsWorld : IEngineSystem
         wn.MaxZ = Vector128.Create(b[20], b[21], b[22], b[23]);
         wn.C0 = c[0]; wn.C1 = c[1]; wn.C2 = c[2]; wn.C3 = c[3];
         wn.Valid = valid;
+        return w;
+    }
+
+    /// <summary>A wide node whose lanes are the items of one leaf (children ~item).</summary>
+    int MakeItems(int start, int count)
+    {
+        int w = _wideCount++;
+        ref var wn = ref _wide[w];
+        Span<float> b = stackalloc float[24];
+        b.Clear();
+        Span<int> c = stackalloc int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            c[i] = -1;
+            if (i >= count) continue;
+            var mn = _itemMin[start + i]; var mx = _itemMax[start + i];
+            b[i] = mn.X; b[4 + i] = mn.Y; b[8 + i] = mn.Z;
+            b[12 + i] = mx.X; b[16 + i] = mx.Y; b[20 + i] = mx.Z;
+            c[i] = ~(start + i);
+        }
+        wn.MinX = Vector128.Create(b[0], b[1], b[2], b[3]);
+        wn.MinY = Vector128.Create(b[4], b[5], b[6], b[7]);
+        wn.MinZ = Vector128.Create(b[8], b[9], b[10], b[11]);
+        wn.MaxX = Vector128.Create(b[12], b[13], b[14], b[15]);
+        wn.MaxY = Vector128.Create(b[16], b[17], b[18], b[19]);
+        wn.MaxZ = Vector128.Create(b[20], b[21], b[22], b[23]);
+        wn.C0 = c[0]; wn.C1 = c[1]; wn.C2 = c[2]; wn.C3 = c[3];
+        wn.Valid = (1 << Math.Min(count, 4)) - 1;
         return w;
     }
 
@@ -450,10 +477,8 @@ public sealed class PhysicsWorld : IEngineSystem
                 }
                 continue;
             }
-            ref var n = ref _nodes[~node];
-            for (int k = n.Start; k < n.Start + n.Count; k++)
             {
-                if (!ray.Enter(_itemMin[k], _itemMax[k], limit, out _)) continue;
+                int k = ~node;
                 var c = _items[k];
                 if (!Takes(c, mask)) continue;
                 var outcome = Narrow.Cast(shape, dir, limit, c._shape, out float d, out var p, out var nrm);
@@ -562,10 +587,8 @@ public sealed class PhysicsWorld : IEngineSystem
                     if ((hits & (1 << i)) != 0) stack[sp++] = Child(w, i);
                 continue;
             }
-            ref var n = ref _nodes[~node];
-            for (int k = n.Start; k < n.Start + n.Count; k++)
             {
-                if (!BoxesOverlap(smin, smax, _itemMin[k], _itemMax[k])) continue;
+                int k = ~node;
                 var c = _items[k];
                 if (c == skip || !Takes(c, mask)) continue;
                 if (skip != null && c.GameObject == skip.GameObject) continue;
