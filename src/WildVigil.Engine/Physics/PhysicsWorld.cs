@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// Four children side by side, tested in one go; the queries walk these. A child is a wide node
     /// (index ≥ 0) or a leaf of the binary tree (~index).
     /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct Wide
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
@@ -40,6 +41,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Collider> _scratch = new();
     Collider[] _items = [];
     Vector3[] _itemMin = [], _itemMax = [];
+    Shape[] _itemShapes = [];   // copies in tree order, so the narrow tests read contiguous memory
     float[] _keys = [];
     Node[] _nodes = [];
     int _itemCount, _nodeCount;
@@ -149,6 +151,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _items = new Collider[cap];
             _itemMin = new Vector3[cap];
             _itemMax = new Vector3[cap];
+            _itemShapes = new Shape[cap];
             _keys = new float[cap];
             _nodes = new Node[cap * 2];
             _wide = new Wide[cap * 2];
@@ -386,11 +389,16 @@ public sealed class PhysicsWorld : IEngineSystem
         return w;
     }
 
-    static int Child(in Wide w, int i) => i switch { 0 => w.C0, 1 => w.C1, 2 => w.C2, _ => w.C3 };
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int Child(ref Wide w, int i) => System.Runtime.CompilerServices.Unsafe.Add(ref w.C0, i);
 
     void CopyItemBounds()
     {
-        for (int i = 0; i < _itemCount; i++) { _itemMin[i] = _items[i]._min; _itemMax[i] = _items[i]._max; }
+        for (int i = 0; i < _itemCount; i++)
+        {
+            var c = _items[i];
+            _itemMin[i] = c._min; _itemMax[i] = c._max; _itemShapes[i] = c._shape;
+        }
     }
 
     void Refit()
@@ -472,17 +480,17 @@ public sealed class PhysicsWorld : IEngineSystem
                 }
                 for (int i = 0; i < m; i++)
                 {
-                    stack[sp] = Child(w, order[i]);
+                    stack[sp] = Child(ref w, order[i]);
                     entries[sp++] = laneEnter[order[i]];
                 }
                 continue;
             }
             {
                 int k = ~node;
+                var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
+                if (outcome == CastOutcome.Miss) continue;
                 var c = _items[k];
                 if (!Takes(c, mask)) continue;
-                var outcome = Narrow.Cast(shape, dir, limit, c._shape, out float d, out var p, out var nrm);
-                if (outcome == CastOutcome.Miss) continue;
                 if (outcome == CastOutcome.StartsInside)
                 {
                     if (mode != CastMode.All || isRay) continue;
@@ -584,15 +592,15 @@ public sealed class PhysicsWorld : IEngineSystem
                          Vector128.LessThanOrEqual(w.MinZ, hz) & Vector128.GreaterThanOrEqual(w.MaxZ, lz);
                 int hits = (int)ok.ExtractMostSignificantBits() & w.Valid;
                 for (int i = 3; i >= 0; i--)
-                    if ((hits & (1 << i)) != 0) stack[sp++] = Child(w, i);
+                    if ((hits & (1 << i)) != 0) stack[sp++] = Child(ref w, i);
                 continue;
             }
             {
                 int k = ~node;
+                if (!Narrow.Overlaps(shape, _itemShapes[k])) continue;
                 var c = _items[k];
                 if (c == skip || !Takes(c, mask)) continue;
                 if (skip != null && c.GameObject == skip.GameObject) continue;
-                if (!Narrow.Overlaps(shape, c._shape)) continue;
                 if (list != null) list.Add(c);
                 else
                 {
