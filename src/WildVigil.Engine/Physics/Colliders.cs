@@ -56,13 +56,21 @@ public abstract class Collider : Behaviour
     internal void UpdateShape()
     {
         var t = Transform;
-        _shape = BuildShape(t);
+        var m = t.LocalToWorldMatrix;
+        var r = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        // Scale along the object's own axes, as Transform.LossyScale computes it, from the one matrix.
+        var scale = new Vector3(
+            m.M11 * r.M11 + m.M12 * r.M12 + m.M13 * r.M13,
+            m.M21 * r.M21 + m.M22 * r.M22 + m.M23 * r.M23,
+            m.M31 * r.M31 + m.M32 * r.M32 + m.M33 * r.M33);
+        _shape = BuildShape(Vector3.Transform(_center, m), r, scale);
         _shape.GetBounds(out _min, out _max);
         _seenTransformVersion = t.Version;
         _seenShapeVersion = _shapeVersion;
     }
 
-    internal abstract Shape BuildShape(Transform t);
+    /// <summary>The world shape from the world centre, the world rotation matrix and the world scale.</summary>
+    internal abstract Shape BuildShape(Vector3 centre, Matrix4x4 rotation, Vector3 scale);
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 
@@ -90,12 +98,8 @@ public sealed class SphereCollider : Collider
         set { CheckSize(value, nameof(Radius)); _radius = value; ShapeChanged(); }
     }
 
-    internal override Shape BuildShape(Transform t)
-    {
-        var s = t.LossyScale;
-        float scale = MathF.Max(MathF.Abs(s.X), MaxAbs(s.Y, s.Z));
-        return Shape.Sphere(t.TransformPoint(Center), _radius * scale);
-    }
+    internal override Shape BuildShape(Vector3 centre, Matrix4x4 rotation, Vector3 s) =>
+        Shape.Sphere(centre, _radius * MathF.Max(MathF.Abs(s.X), MaxAbs(s.Y, s.Z)));
 }
 
 /// <summary>
@@ -119,8 +123,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override Shape BuildShape(Transform t) =>
-        Shape.Box(t.TransformPoint(Center), Vector3.Abs(_size * t.LossyScale) * 0.5f, t.Rotation);
+    internal override Shape BuildShape(Vector3 centre, Matrix4x4 rotation, Vector3 s) =>
+        Shape.Box(centre, Vector3.Abs(_size * s) * 0.5f, rotation);
 }
 
 /// <summary>
@@ -145,13 +149,11 @@ public sealed class CapsuleCollider : Collider
         set { CheckSize(value, nameof(Height)); _height = value; ShapeChanged(); }
     }
 
-    internal override Shape BuildShape(Transform t)
+    internal override Shape BuildShape(Vector3 centre, Matrix4x4 rotation, Vector3 s)
     {
-        var s = t.LossyScale;
         float r = _radius * MaxAbs(s.X, s.Z);
         float half = MathF.Max(_height * MathF.Abs(s.Y) * 0.5f - r, 0f);
-        var c = t.TransformPoint(Center);
-        var axis = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
-        return Shape.Capsule(c - axis, c + axis, r);
+        var axis = new Vector3(rotation.M21, rotation.M22, rotation.M23) * half; // the local y axis in world space
+        return Shape.Capsule(centre - axis, centre + axis, r);
     }
 }

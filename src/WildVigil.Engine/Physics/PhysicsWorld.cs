@@ -13,7 +13,7 @@ namespace WildVigil.Engine;
 public sealed class PhysicsWorld : IEngineSystem
 {
     const int LeafSize = 4;
-    const int RebuildAfterRefits = 32;
+    const int RebuildAfterRefits = 64;
 
     struct Node
     {
@@ -129,9 +129,11 @@ public sealed class PhysicsWorld : IEngineSystem
             var c = _items[i];
             if (!c.IsStale) continue;
             c.UpdateShape();
+            _itemMin[i] = c._min; _itemMax[i] = c._max; _itemShapes[i] = c._shape;
             moved = true;
         }
         if (!moved) return;
+        // Refit keeps the tree's shape; rebuild now and then so that long moves do not spoil it.
         if (++_refits >= RebuildAfterRefits) Rebuild();
         else { Refit(); Collapse(); }
     }
@@ -212,60 +214,56 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Binned surface-area split: picks the axis and bin boundary that minimise the summed
+    /// Binned surface-area split along the longest axis of the centres: picks the bin boundary that minimises the summed
     /// area times count of the two halves, partitions the items and returns the size of the first half.
     /// </summary>
     int SplitBySurfaceArea(int start, int count, Vector3 cmin, Vector3 cmax)
     {
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
+        float hi = axis == 0 ? cmax.X : axis == 1 ? cmax.Y : cmax.Z;
+        if (hi - lo < 1e-6f) return 0;
         Span<Vector3> bmin = stackalloc Vector3[Bins];
         Span<Vector3> bmax = stackalloc Vector3[Bins];
         Span<int> bcount = stackalloc int[Bins];
         Span<float> rightCost = stackalloc float[Bins];
-        float bestCost = float.PositiveInfinity;
-        int bestAxis = -1, bestBin = -1;
-        for (int axis = 0; axis < 3; axis++)
+        float scale = Bins / ((hi - lo) * 2f); // keys are doubled centres
+        bcount.Clear();
+        bmin.Fill(new Vector3(float.MaxValue));
+        bmax.Fill(new Vector3(float.MinValue));
+        for (int i = start; i < start + count; i++)
         {
-            float lo = axis == 0 ? cmin.X : axis == 1 ? cmin.Y : cmin.Z;
-            float hi = axis == 0 ? cmax.X : axis == 1 ? cmax.Y : cmax.Z;
-            if (hi - lo < 1e-6f) continue;
-            float scale = Bins / ((hi - lo) * 2f);
-            bcount.Clear();
-            for (int b = 0; b < Bins; b++) { bmin[b] = new Vector3(float.MaxValue); bmax[b] = new Vector3(float.MinValue); }
-            for (int i = start; i < start + count; i++)
-            {
-                var c = _items[i];
-                int b = Math.Clamp((int)((Centre(c, axis) - 2f * lo) * scale), 0, Bins - 1);
-                bcount[b]++;
-                bmin[b] = Vector3.Min(bmin[b], c._min);
-                bmax[b] = Vector3.Max(bmax[b], c._max);
-            }
-            var rmin = new Vector3(float.MaxValue); var rmax = new Vector3(float.MinValue);
-            int rc = 0;
-            for (int b = Bins - 1; b > 0; b--)
-            {
-                rc += bcount[b];
-                if (bcount[b] > 0) { rmin = Vector3.Min(rmin, bmin[b]); rmax = Vector3.Max(rmax, bmax[b]); }
-                rightCost[b] = rc == 0 ? 0f : rc * HalfArea(rmin, rmax);
-            }
-            var lmin = new Vector3(float.MaxValue); var lmax = new Vector3(float.MinValue);
-            int lc = 0;
-            for (int b = 0; b < Bins - 1; b++)
-            {
-                lc += bcount[b];
-                if (bcount[b] > 0) { lmin = Vector3.Min(lmin, bmin[b]); lmax = Vector3.Max(lmax, bmax[b]); }
-                if (lc == 0 || lc == count) continue;
-                float cost = lc * HalfArea(lmin, lmax) + rightCost[b + 1];
-                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = b; }
-            }
+            var c = _items[i];
+            int b = Math.Clamp((int)((Centre(c, axis) - 2f * lo) * scale), 0, Bins - 1);
+            bcount[b]++;
+            bmin[b] = Vector3.Min(bmin[b], c._min);
+            bmax[b] = Vector3.Max(bmax[b], c._max);
         }
-        if (bestAxis < 0) return 0;
-        float blo = bestAxis == 0 ? cmin.X : bestAxis == 1 ? cmin.Y : cmin.Z;
-        float bhi = bestAxis == 0 ? cmax.X : bestAxis == 1 ? cmax.Y : cmax.Z;
-        float bscale = Bins / ((bhi - blo) * 2f);
+        var rmin = new Vector3(float.MaxValue); var rmax = new Vector3(float.MinValue);
+        int rc = 0;
+        for (int b = Bins - 1; b > 0; b--)
+        {
+            rc += bcount[b];
+            if (bcount[b] > 0) { rmin = Vector3.Min(rmin, bmin[b]); rmax = Vector3.Max(rmax, bmax[b]); }
+            rightCost[b] = rc == 0 ? 0f : rc * HalfArea(rmin, rmax);
+        }
+        var lmin = new Vector3(float.MaxValue); var lmax = new Vector3(float.MinValue);
+        int lc = 0, bestBin = -1;
+        float bestCost = float.PositiveInfinity;
+        for (int b = 0; b < Bins - 1; b++)
+        {
+            lc += bcount[b];
+            if (bcount[b] > 0) { lmin = Vector3.Min(lmin, bmin[b]); lmax = Vector3.Max(lmax, bmax[b]); }
+            if (lc == 0 || lc == count) continue;
+            float cost = lc * HalfArea(lmin, lmax) + rightCost[b + 1];
+            if (cost < bestCost) { bestCost = cost; bestBin = b; }
+        }
+        if (bestBin < 0) return 0;
         int left = start, right = start + count - 1;
         while (left <= right)
         {
-            int b = Math.Clamp((int)((Centre(_items[left], bestAxis) - 2f * blo) * bscale), 0, Bins - 1);
+            int b = Math.Clamp((int)((Centre(_items[left], axis) - 2f * lo) * scale), 0, Bins - 1);
             if (b <= bestBin) left++;
             else { (_items[left], _items[right]) = (_items[right], _items[left]); right--; }
         }
@@ -403,7 +401,6 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void Refit()
     {
-        CopyItemBounds();
         // Children always come after their parent, so a backward pass sees children first.
         for (int i = _nodeCount - 1; i >= 0; i--)
         {

@@ -22,9 +22,11 @@ internal struct Shape
 
     public static Shape Capsule(Vector3 a, Vector3 b, float r) => new() { Kind = CoreKind.Segment, A = a, B = b, Radius = r };
 
-    public static Shape Box(Vector3 c, Vector3 half, Quaternion rotation)
+    public static Shape Box(Vector3 c, Vector3 half, Quaternion rotation) => Box(c, half, Matrix4x4.CreateFromQuaternion(rotation));
+
+    /// <summary>A box whose axes are the rows of a rotation matrix.</summary>
+    public static Shape Box(Vector3 c, Vector3 half, Matrix4x4 m)
     {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
         return new Shape
         {
             Kind = CoreKind.Box, A = c, B = c, Half = Vector3.Abs(half), Radius = 0f,
