@@ -43,6 +43,13 @@ public sealed class PhysicsWorld : IEngineSystem
     Vector3[] _itemMin = [], _itemMax = [];
     Shape[] _itemShapes = [];   // copies in tree order, so the narrow tests read contiguous memory
     float[] _keys = [];
+    Proxy[] _proxies = [];
+
+    struct Proxy
+    {
+        public Vector3 Min, Max;
+        public int Index;
+    }
     Node[] _nodes = [];
     int _itemCount, _nodeCount;
     bool _membershipDirty = true;
@@ -155,28 +162,37 @@ public sealed class PhysicsWorld : IEngineSystem
             _itemMax = new Vector3[cap];
             _itemShapes = new Shape[cap];
             _keys = new float[cap];
+            _proxies = new Proxy[cap];
             _nodes = new Node[cap * 2];
             _wide = new Wide[cap * 2];
         }
-        _colliders.CopyTo(_items);
-        Array.Clear(_items, _itemCount, _items.Length - _itemCount);
+        // Build over small contiguous proxies, then lay the colliders out in tree order.
+        for (int i = 0; i < _itemCount; i++)
+        {
+            var c = _colliders[i];
+            _proxies[i] = new Proxy { Min = c._min, Max = c._max, Index = i };
+        }
         _nodeCount = 0;
-        if (_itemCount == 0) return;
-        _nodeCount = 1;
-        Build(0, 0, _itemCount, 0);
+        if (_itemCount > 0)
+        {
+            _nodeCount = 1;
+            Build(0, 0, _itemCount, 0);
+        }
+        for (int k = 0; k < _itemCount; k++) _items[k] = _colliders[_proxies[k].Index];
+        Array.Clear(_items, _itemCount, _items.Length - _itemCount);
         CopyItemBounds();
         Collapse();
     }
 
     void Build(int node, int start, int count, int depth)
     {
-        var min = _items[start]._min; var max = _items[start]._max;
+        var min = _proxies[start].Min; var max = _proxies[start].Max;
         var cmin = (min + max) * 0.5f; var cmax = cmin;
         for (int i = start + 1; i < start + count; i++)
         {
-            var c = _items[i];
-            min = Vector3.Min(min, c._min); max = Vector3.Max(max, c._max);
-            var centre = (c._min + c._max) * 0.5f;
+            ref var c = ref _proxies[i];
+            min = Vector3.Min(min, c.Min); max = Vector3.Max(max, c.Max);
+            var centre = (c.Min + c.Max) * 0.5f;
             cmin = Vector3.Min(cmin, centre); cmax = Vector3.Max(cmax, centre);
         }
         ref var n = ref _nodes[node];
@@ -189,7 +205,7 @@ public sealed class PhysicsWorld : IEngineSystem
             // No useful split by area (all centres alike): fall back to the median of the longest axis.
             var ext = cmax - cmin;
             int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-            for (int i = start; i < start + count; i++) _keys[i] = Centre(_items[i], axis);
+            for (int i = start; i < start + count; i++) _keys[i] = Centre(_proxies[i], axis);
             half = count / 2;
             Select(start, start + count - 1, start + half);
         }
@@ -204,8 +220,8 @@ public sealed class PhysicsWorld : IEngineSystem
     const int MaxAreaDepth = 32;
     const int StackSize = 256; // ≥ 3 × the deepest tree the build can make, plus one
 
-    static float Centre(Collider c, int axis) =>
-        axis == 0 ? c._min.X + c._max.X : axis == 1 ? c._min.Y + c._max.Y : c._min.Z + c._max.Z;
+    static float Centre(in Proxy c, int axis) =>
+        axis == 0 ? c.Min.X + c.Max.X : axis == 1 ? c.Min.Y + c.Max.Y : c.Min.Z + c.Max.Z;
 
     static float HalfArea(Vector3 min, Vector3 max)
     {
@@ -234,11 +250,11 @@ public sealed class PhysicsWorld : IEngineSystem
         bmax.Fill(new Vector3(float.MinValue));
         for (int i = start; i < start + count; i++)
         {
-            var c = _items[i];
+            ref var c = ref _proxies[i];
             int b = Math.Clamp((int)((Centre(c, axis) - 2f * lo) * scale), 0, Bins - 1);
             bcount[b]++;
-            bmin[b] = Vector3.Min(bmin[b], c._min);
-            bmax[b] = Vector3.Max(bmax[b], c._max);
+            bmin[b] = Vector3.Min(bmin[b], c.Min);
+            bmax[b] = Vector3.Max(bmax[b], c.Max);
         }
         var rmin = new Vector3(float.MaxValue); var rmax = new Vector3(float.MinValue);
         int rc = 0;
@@ -263,9 +279,9 @@ public sealed class PhysicsWorld : IEngineSystem
         int left = start, right = start + count - 1;
         while (left <= right)
         {
-            int b = Math.Clamp((int)((Centre(_items[left], axis) - 2f * lo) * scale), 0, Bins - 1);
+            int b = Math.Clamp((int)((Centre(_proxies[left], axis) - 2f * lo) * scale), 0, Bins - 1);
             if (b <= bestBin) left++;
-            else { (_items[left], _items[right]) = (_items[right], _items[left]); right--; }
+            else { (_proxies[left], _proxies[right]) = (_proxies[right], _proxies[left]); right--; }
         }
         return left - start;
     }
@@ -273,7 +289,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Partitions items so that the k-th smallest key sits at k (quickselect).</summary>
     void Select(int lo, int hi, int k)
     {
-        var keys = _keys; var items = _items;
+        var keys = _keys; var items = _proxies;
         while (hi > lo)
         {
             float pivot = keys[(lo + hi) >> 1];
