@@ -57,6 +57,13 @@ internal sealed class DebugLineRecorder : IEngineSystem
         // Runs before the clock advances: a line survives the frame it was drawn in.
         float now = host.Time.UnscaledTime;
         int frame = host.Time.FrameCount;
-        _lines.RemoveAll(l => l.Frame < frame && l.Until <= now);
+        int w = 0;
+        for (int r = 0; r < _lines.Count; r++)
+        {
+            var l = _lines[r];
+            if (l.Frame < frame && l.Until <= now) continue;
+            _lines[w++] = l;
+        }
+        _lines.RemoveRange(w, _lines.Count - w);
     }
 }

@@ -15,6 +15,7 @@ public sealed class PhysicsWorld : IEngineSystem
     const int LeafSize = 4;
     const int RebuildAfterRefits = 64;
 
+    /// <summary>Binary tree node, used to build and refit; queries walk the four-wide copy.</summary>
     struct Node
     {
         public Vector3 Min, Max;
@@ -23,8 +24,8 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Four children side by side, tested in one go; the queries walk these. A child is a wide node
-    /// (index ≥ 0) or a leaf of the binary tree (~index).
+    /// Four children side by side, tested in one go. A child is a wide node (index ≥ 0) or an item
+    /// (~item index).
     /// </summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct Wide
@@ -34,24 +35,25 @@ public sealed class PhysicsWorld : IEngineSystem
         public int Valid;   // bit per used child
     }
 
-    readonly List<Collider> _colliders = new();
-    Wide[] _wide = [];
-    int _wideCount;
-    readonly List<(Collider trigger, Collider other)> _contacts = new();
-    readonly List<Collider> _scratch = new();
-    Collider[] _items = [];
-    Vector3[] _itemMin = [], _itemMax = [];
-    Shape[] _itemShapes = [];   // copies in tree order, so the narrow tests read contiguous memory
-    float[] _keys = [];
-    Proxy[] _proxies = [];
-
+    /// <summary>What the build sorts: small and contiguous, unlike the colliders themselves.</summary>
     struct Proxy
     {
         public Vector3 Min, Max;
         public int Index;
     }
+
+    readonly List<Collider> _colliders = new();   // registered: enabled, on active objects
+    readonly List<(Collider trigger, Collider other)> _contacts = new();
+    readonly List<Collider> _scratch = new();
+    // Items in tree order, with copies of their bounds and shapes so that the walks read contiguous memory.
+    Collider[] _items = [];
+    Vector3[] _itemMin = [], _itemMax = [];
+    Shape[] _itemShapes = [];
+    float[] _keys = [];
+    Proxy[] _proxies = [];
     Node[] _nodes = [];
-    int _itemCount, _nodeCount;
+    Wide[] _wide = [];
+    int _itemCount, _nodeCount, _wideCount;
     bool _membershipDirty = true;
     int _shapeChanges, _seenShapeChanges = -1, _seenTransformChanges = -1;
     int _refits;
