@@ -1,0 +1,161 @@
+using System.Numerics;
+using WildVigil.Engine.UI;
+
+namespace WildVigil.Engine.Tests.UI;
+
+public class EventSequenceTests
+{
+    // Scenes: "a" at (300,500) and "b" at (700,500), both 200×200 images; "c" is a child image of "a"
+    // (no handlers). Steps: "down x y", "move x y", "up", "frame". Handlers: "a" and "b" record events.
+    public static TheoryData<string, string, string[]> Cases => new()
+    {
+        { "full", "down 300 500|up", ["a:enter", "a:down", "a:init", "a:up", "a:click", "a:exit"] },
+        { "full", "down 300 500|move 305 500|up", ["a:enter", "a:down", "a:init", "a:up", "a:click", "a:exit"] },
+        { "full", "down 300 500|move 305 500|move 312 500|move 320 500|up",
+            ["a:enter", "a:down", "a:init", "a:begin", "a:drag", "a:drag", "a:up", "a:drop", "a:end", "a:exit"] },
+        { "full", "down 300 500|move 700 500|up",
+            ["a:enter", "a:down", "a:init", "a:exit", "b:enter", "a:begin", "a:drag", "a:up", "b:drop", "a:end", "b:exit"] },
+        { "click", "down 300 500|move 700 500|up", ["a:enter", "a:down", "a:exit", "b:enter", "a:up", "b:exit"] },
+        { "click", "down 300 500|move 700 500|move 300 500|up",
+            ["a:enter", "a:down", "a:exit", "b:enter", "b:exit", "a:enter", "a:up", "a:click", "a:exit"] },
+        { "click", "down 250 450|up", ["a:enter", "a:down", "a:up", "a:click", "a:exit"] },
+        { "click", "down 900 900|up", [] },
+        { "split", "down 300 500|move 320 500|up", ["a:enter", "a:down", "p:begin", "a:up", "p:drag", "p:end", "a:exit"] },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void PointerEventsFollowTheTouches(string handlers, string steps, string[] expected)
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        Component Make(string name, Vector2 centre, Transform? parent = null)
+        {
+            var img = f.AddImage(name, centre, new Vector2(200, 200), parent);
+            if (handlers == "full") { var r = img.GameObject.AddComponent<Recorder>(); r.Log = log; return r; }
+            var c = img.GameObject.AddComponent<ClickRecorder>();
+            c.Log = log;
+            return c;
+        }
+        if (handlers == "split")
+        {
+            // A press handler inside a drag handler (a button in a scrolling list).
+            var p = f.AddImage("p", new Vector2(300, 500), new Vector2(400, 400));
+            p.GameObject.AddComponent<DragRecorder>().Log = log;
+            Make("a", new Vector2(300, 500), p.Transform);
+        }
+        else
+        {
+            var a = Make("a", new Vector2(300, 500));
+            Make("b", new Vector2(700, 500));
+            f.AddImage("c", new Vector2(250, 450), new Vector2(50, 50), a.Transform);
+        }
+        f.Th.Frames(1);
+
+        foreach (var step in steps.Split('|'))
+        {
+            var parts = step.Split(' ');
+            switch (parts[0])
+            {
+                case "down": f.Touches.Press(0, new Vector2(float.Parse(parts[1]), float.Parse(parts[2]))); break;
+                case "move": f.Touches.MoveTo(0, new Vector2(float.Parse(parts[1]), float.Parse(parts[2]))); break;
+                case "up": f.Touches.Release(0); break;
+            }
+            f.Th.Frames(1);
+        }
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void ExecuteReachesOneObjectAndHierarchyBubbles()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var parent = f.AddImage("parent", new Vector2(500, 500), new Vector2(300, 300));
+        parent.GameObject.AddComponent<Recorder>().Log = log;
+        var child = f.AddImage("child", new Vector2(500, 500), new Vector2(100, 100), parent.Transform);
+        var data = new PointerEventData(f.Events);
+
+        Assert.False(ExecuteEvents.Execute(child.GameObject, data, ExecuteEvents.PointerClickHandler));
+        Assert.Same(parent.GameObject, ExecuteEvents.ExecuteHierarchy(child.GameObject, data, ExecuteEvents.PointerClickHandler));
+        Assert.True(ExecuteEvents.Execute(parent.GameObject, data, ExecuteEvents.SubmitHandler));
+        Assert.Equal(new[] { "parent:click", "parent:submit" }, log);
+        Assert.Same(parent.GameObject, ExecuteEvents.GetEventHandler<IDragHandler>(child.GameObject));
+
+        parent.GameObject.GetComponent<Recorder>()!.Enabled = false;
+        Assert.Null(ExecuteEvents.ExecuteHierarchy(child.GameObject, data, ExecuteEvents.PointerClickHandler));
+
+        // A tap on the child bubbles down/click to the parent; enter/exit go to every object on the chain.
+        parent.GameObject.GetComponent<Recorder>()!.Enabled = true;
+        log.Clear();
+        f.Tap(new Vector2(500, 500));
+        Assert.Equal(new[] { "parent:enter", "parent:down", "parent:init", "parent:up", "parent:click", "parent:exit" }, log);
+    }
+
+    sealed class Thrower : UIBehaviour, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData d) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AThrowingHandlerIsLoggedAndTheSequenceGoesOn()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var img = f.AddImage("a", new Vector2(500, 500), new Vector2(100, 100));
+        img.GameObject.AddComponent<Thrower>();
+        img.GameObject.AddComponent<ClickRecorder>().Log = log;
+        f.Tap(new Vector2(500, 500));
+        Assert.Contains(f.Th.Errors, e => e.Contains("boom"));
+        Assert.Equal(new[] { "a:enter", "a:down", "a:up", "a:click", "a:exit" }, log);
+    }
+
+    [Fact]
+    public void ButtonClicksWhenInteractable()
+    {
+        using var f = new UiFixture();
+        var img = f.AddImage("btn", new Vector2(500, 500), new Vector2(100, 100));
+        var button = img.GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Tap(new Vector2(500, 500));
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        f.Tap(new Vector2(500, 500));
+        Assert.Equal(1, clicks);
+
+        button.Interactable = true;
+        var group = f.CanvasRect.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        f.Tap(new Vector2(500, 500));
+        Assert.Equal(1, clicks);
+        group.Interactable = true;
+
+        ExecuteEvents.Execute(button.GameObject, new BaseEventData(f.Events), ExecuteEvents.SubmitHandler);
+        Assert.Equal(2, clicks);
+    }
+
+    sealed class HoldButton : Button
+    {
+        public readonly List<string> Calls = new();
+        public override void OnPointerDown(PointerEventData d) { base.OnPointerDown(d); Calls.Add("down:" + IsPressed); }
+        public override void OnPointerUp(PointerEventData d) { base.OnPointerUp(d); Calls.Add("up:" + IsPressed); }
+        public override void OnPointerExit(PointerEventData d) { base.OnPointerExit(d); Calls.Add("exit"); }
+        protected internal override void OnEnable() { base.OnEnable(); Calls.Add("enable"); }
+        protected internal override void OnDisable() { base.OnDisable(); Calls.Add("disable"); }
+    }
+
+    [Fact]
+    public void ButtonSubclassesExtendThePointerHooks()
+    {
+        using var f = new UiFixture();
+        var img = f.AddImage("btn", new Vector2(500, 500), new Vector2(100, 100));
+        var b = img.GameObject.AddComponent<HoldButton>();
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        f.Tap(new Vector2(500, 500));
+        b.Enabled = false;
+        Assert.Equal(new[] { "enable", "down:True", "up:False", "exit", "disable" }, b.Calls);
+        Assert.Equal(1, clicks);
+    }
+}
