@@ -186,11 +186,22 @@ public sealed class Canvas : UIBehaviour
         for (int i = 0; i < children.Count; i++) Collect(children[i], results, stopAtNestedCanvas, owner);
     }
 
+    /// <summary>
+    /// Enabled root canvases of the running host in drawing order: camera and world canvases first, then
+    /// overlay canvases; within each kind by sorting order, then by the order they were enabled.
+    /// </summary>
+    public static void GetRootCanvasesInDrawOrder(List<Canvas> results)
+    {
+        results.Clear();
+        var host = EngineHost.CurrentOrNull;
+        if (host != null) results.AddRange(UIState.For(host).RootCanvases());
+    }
+
     /// <summary>Runs the interface step now: root canvases placed, layout, changed meshes rebuilt.</summary>
     public static void ForceUpdateCanvases()
     {
         var host = EngineHost.CurrentOrNull;
-        if (host != null) UIState.For(host).UpdateCanvases();
+        if (host != null) UIState.For(host).UpdateCanvases(rebuildMeshes: true);
     }
 
     protected internal override void OnEnable()

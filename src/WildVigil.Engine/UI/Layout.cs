@@ -151,38 +151,60 @@ public static class LayoutRebuilder
     {
         if (!rect.GameObject.ActiveInHierarchy) return;
         var elements = Enabled<ILayoutElement>(rect);
-        if (elements.Count == 0 && !HasEnabled<ILayoutGroup>(rect)) return;
-        var children = rect.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c) Calculate(c, action);
-        foreach (var e in elements) Guard(() => action(e));
+        try
+        {
+            if (elements.Count == 0 && !HasEnabled<ILayoutGroup>(rect)) return;
+            var children = rect.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform c) Calculate(c, action);
+            foreach (var e in elements) Guard(action, e);
+        }
+        finally { Pool<ILayoutElement>.Return(elements); }
     }
 
     static void Control(RectTransform rect, Action<ILayoutController> action)
     {
         if (!rect.GameObject.ActiveInHierarchy) return;
         var controllers = Enabled<ILayoutController>(rect);
-        if (controllers.Count == 0) return;
-        foreach (var c in controllers) if (c is ILayoutSelfController) Guard(() => action(c));
-        foreach (var c in controllers) if (c is not ILayoutSelfController) Guard(() => action(c));
-        var children = rect.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform ch) Control(ch, action);
+        try
+        {
+            if (controllers.Count == 0) return;
+            foreach (var c in controllers) if (c is ILayoutSelfController) Guard(action, c);
+            foreach (var c in controllers) if (c is not ILayoutSelfController) Guard(action, c);
+            var children = rect.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i] is RectTransform ch) Control(ch, action);
+        }
+        finally { Pool<ILayoutController>.Return(controllers); }
     }
 
     static List<T> Enabled<T>(RectTransform rt) where T : class
     {
-        var list = new List<T>();
+        var list = Pool<T>.Get();
         var comps = rt.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T x && !comps[i].IsDestroyed && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) list.Add(x);
         return list;
     }
 
-    static void Guard(Action a)
+    static void Guard<T>(Action<T> a, T item)
     {
-        try { a(); }
+        try { a(item); }
         catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    /// <summary>Reused lists for the recursive passes (main thread only).</summary>
+    static class Pool<T>
+    {
+        static readonly Stack<List<T>> s_free = new();
+
+        public static List<T> Get() => s_free.Count > 0 ? s_free.Pop() : new List<T>(4);
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            if (s_free.Count < 64) s_free.Push(list);
+        }
     }
 }
 

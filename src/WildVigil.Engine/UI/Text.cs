@@ -71,6 +71,8 @@ public class Text : MaskableGraphic, ILayoutElement
     [Serialized] VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
     (int key, List<TextLine> lines)? _cache;
+    (int version, float width)? _preferredWidth;
+    (int key, float height)? _preferredHeight;
 
     /// <summary>The metrics every text uses; set null to go back to the headless estimate.</summary>
     public static ITextMeasurer Measurer
@@ -104,10 +106,15 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    void Dirty()
+    void Dirty() => SetVerticesDirty();
+
+    /// <summary>Any change that can alter the layout (text, style, colour) drops the cached lines and sizes.</summary>
+    public override void SetVerticesDirty()
     {
         _cache = null;
-        SetVerticesDirty();
+        _preferredWidth = null;
+        _preferredHeight = null;
+        base.SetVerticesDirty();
     }
 
     /// <summary>An empty mesh: the backend draws texts from their lines.</summary>
@@ -133,8 +140,10 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         get
         {
+            if (_preferredWidth is { } c && c.version == s_measurerVersion) return c.width;
             float w = 0f;
             foreach (var l in Layout(float.PositiveInfinity, default)) w = MathF.Max(w, l.Width);
+            _preferredWidth = (s_measurerVersion, w);
             return w;
         }
     }
@@ -146,8 +155,11 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             var rt = RectTransformOrNull;
             float wrap = _horizontalOverflow == HorizontalWrapMode.Wrap && rt != null ? rt.Rect.Width : float.PositiveInfinity;
+            int key = HashCode.Combine(wrap, s_measurerVersion);
+            if (_preferredHeight is { } c && c.key == key) return c.height;
             float h = 0f;
             foreach (var l in Layout(wrap, default)) h += l.Height;
+            _preferredHeight = (key, h);
             return h;
         }
     }

@@ -74,14 +74,14 @@ internal sealed class UIState
     }
 
     /// <summary>Places root canvases and lays out their trees.</summary>
-    public void UpdateCanvases(bool rebuildMeshes = false)
+    public void UpdateCanvases(bool rebuildMeshes = false, bool layout = true)
     {
         foreach (var c in RootCanvases())
         {
             try
             {
                 c.DriveRoot();
-                LayoutRebuilder.RebuildAllUnder(c.Transform);
+                if (layout) LayoutRebuilder.RebuildAllUnder(c.Transform);
                 AssignDepths(c, _scratch);
                 if (rebuildMeshes)
                     foreach (var g in _scratch) g.RebuildIfNeeded();
@@ -107,10 +107,12 @@ internal sealed class UIState
         public void BeforeFrame(EngineHost host)
         {
             var s = For(host);
-            s.UpdateCanvases();
             var es = s.CurrentEventSystem;
-            if (es == null) return;
-            es.Module.Process(TouchState.For(host).Touches, host.Time.UnscaledTime);
+            var touches = TouchState.For(host).Touches;
+            // Layout already ran before the last frame was drawn; run it again only when raycasts need it,
+            // so changes made between frames are seen.
+            s.UpdateCanvases(layout: es != null && touches.Count > 0);
+            es?.Module.Process(touches, host.Time.UnscaledTime);
         }
     }
 
