@@ -159,3 +159,78 @@ public class EventSequenceTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class ScaledAndCameraCanvasTests
+{
+    [Fact]
+    public void TapReachesAButtonOnAScaledCanvas()
+    {
+        using var th = new TestHost();
+        var host = th.Host;
+        ScreenState.For(host).SetSize(1080, 2340);
+        var root = new GameObject("UIRoot", typeof(RectTransform));
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(750, 1334);
+        root.AddComponent<GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var go = new GameObject("Ok", typeof(RectTransform));
+        go.Transform.SetParent(root.Transform, false);
+        go.AddComponent<Image>();
+        int clicks = 0;
+        go.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var touches = WildVigil.Engine.Input.TouchState.For(host);
+        // 100 units wide at scale 1.44: 144 pixels around the centre.
+        foreach (var (x, hit) in new[] { (540f + 71f, true), (540f + 73f, false) })
+        {
+            touches.Press(0, new Vector2(x, 1170));
+            host.Step(1f / 16f);
+            touches.Release(0);
+            host.Step(1f / 16f);
+            Assert.Equal(hit ? 1 : 0, clicks);
+            clicks = 0;
+        }
+    }
+
+    [Fact]
+    public void CameraCanvasEventsCarryTheCamera()
+    {
+        using var th = new TestHost();
+        ScreenState.For(th.Host).SetSize(800, 600);
+        var cam = new GameObject("cam").AddComponent<WildVigil.Engine.Rendering.Camera>();
+        cam.FieldOfView = 60;
+        var root = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        root.AddComponent<GraphicRaycaster>();
+        var es = new GameObject("EventSystem").AddComponent<EventSystem>();
+        var go = new GameObject("target", typeof(RectTransform));
+        go.Transform.SetParent(root.Transform, false);
+        ((RectTransform)go.Transform).SizeDelta = new Vector2(200, 200);
+        go.AddComponent<Image>();
+        var probe = go.AddComponent<CameraProbe>();
+        var touches = WildVigil.Engine.Input.TouchState.For(th.Host);
+        touches.Press(0, new Vector2(450, 350));
+        th.Frames(1);
+        Assert.Same(cam, probe.PressCamera);
+        Assert.True(probe.Local.HasValue);
+        Assert.True(Vector2.Distance(new Vector2(50, 50), probe.Local!.Value) < 0.01f, probe.Local.ToString());
+        var hits = es.RaycastAll(new Vector2(450, 350));
+        Assert.True(hits[0].Distance > 99f && hits[0].Distance < 101f, hits[0].Distance.ToString());
+        touches.Release(0);
+        th.Frames(1);
+    }
+
+    sealed class CameraProbe : UIBehaviour, IPointerDownHandler
+    {
+        public WildVigil.Engine.Rendering.Camera? PressCamera;
+        public Vector2? Local;
+        public void OnPointerDown(PointerEventData d)
+        {
+            PressCamera = d.PressEventCamera;
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, d.Position, d.PressEventCamera, out var l)) Local = l;
+        }
+    }
+}
