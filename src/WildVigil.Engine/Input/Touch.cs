@@ -50,6 +50,7 @@ public sealed class TouchState
     readonly EngineHost _host;
     readonly List<Finger> _fingers = new();
     readonly List<Touch> _touches = new();
+    readonly HashSet<int> _idsThisFrame = new();
 
     TouchState(EngineHost host)
     {
@@ -79,8 +80,8 @@ public sealed class TouchState
     /// <summary>A finger went down. A finger id already down is first lifted at its last position.</summary>
     public void Press(int fingerId, Vector2 position)
     {
-        var f = Find(fingerId);
-        if (f != null && !f.Ended) f.Pending.Enqueue((Kind.Up, f.Pending.Count > 0 ? LastQueued(f) : f.Position));
+        var f = FindLive(fingerId);
+        f?.Pending.Enqueue((Kind.Up, f.Pending.Count > 0 ? LastQueued(f) : f.Position));
         f = new Finger { Id = fingerId, Position = position };
         f.Pending.Enqueue((Kind.Down, position));
         _fingers.Add(f);
@@ -123,13 +124,6 @@ public sealed class TouchState
         return p;
     }
 
-    Finger? Find(int id)
-    {
-        for (int i = _fingers.Count - 1; i >= 0; i--)
-            if (_fingers[i].Id == id) return _fingers[i];
-        return null;
-    }
-
     Finger? FindLive(int id)
     {
         for (int i = _fingers.Count - 1; i >= 0; i--)
@@ -148,20 +142,18 @@ public sealed class TouchState
     internal void BuildFrame()
     {
         float now = _host.Time.RealtimeSinceStartup;
-        _fingers.RemoveAll(f => f.Ended && f.Pending.Count == 0);
+        _fingers.RemoveAll(f => f.Ended);
         _touches.Clear();
+        _idsThisFrame.Clear();
         bool anyLive = false;
         foreach (var f in _fingers)
         {
-            if (f.Ended)
-            {
-                // Ended last frame but pressed again since: the new finger object carries on.
-                continue;
-            }
+            if (f.Ended) continue;
             TouchPhase phase;
             if (!f.BeganReported)
             {
-                if (f.Pending.Count == 0) continue;
+                // A finger id pressed again while its previous press still ends this frame begins next frame.
+                if (f.Pending.Count == 0 || _idsThisFrame.Contains(f.Id)) continue;
                 var first = f.Pending.Dequeue();
                 f.Position = first.pos;
                 f.Reported = first.pos;
@@ -171,6 +163,7 @@ public sealed class TouchState
                 phase = TouchPhase.Began;
                 if (!f.Ignored) _touches.Add(new Touch(f.Id, phase, f.Position, Vector2.Zero, 0f));
                 anyLive |= !f.Ignored;
+                _idsThisFrame.Add(f.Id);
                 continue;
             }
             // Apply moves up to (not past) an end, which needs a frame of its own.
@@ -190,6 +183,7 @@ public sealed class TouchState
             f.LastTime = now;
             f.Reported = f.Position;
             if (ended || cancelled) { f.Ended = true; f.Cancelled = cancelled; }
+            _idsThisFrame.Add(f.Id);
             if (f.Ignored) continue;
             anyLive = true;
             _touches.Add(new Touch(f.Id, phase, f.Position, delta, dt));

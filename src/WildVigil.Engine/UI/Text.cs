@@ -70,9 +70,9 @@ public class Text : MaskableGraphic, ILayoutElement
     [Serialized] HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     [Serialized] VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
-    (int key, List<TextLine> lines)? _cache;
+    ((Rect rect, float wrap, int measurer) key, List<TextLine> lines)? _cache;
     (int version, float width)? _preferredWidth;
-    (int key, float height)? _preferredHeight;
+    ((float wrap, int measurer) key, float height)? _preferredHeight;
 
     /// <summary>The metrics every text uses; set null to go back to the headless estimate.</summary>
     public static ITextMeasurer Measurer
@@ -128,7 +128,7 @@ public class Text : MaskableGraphic, ILayoutElement
         var rt = RectTransformOrNull;
         var rect = rt?.Rect ?? default;
         float wrap = _horizontalOverflow == HorizontalWrapMode.Wrap && rt != null ? rect.Width : float.PositiveInfinity;
-        int key = HashCode.Combine(rect, wrap, s_measurerVersion);
+        var key = (rect, wrap, s_measurerVersion);
         if (_cache is { } c && c.key == key) return c.lines;
         var lines = Layout(wrap, rect);
         _cache = (key, lines);
@@ -155,7 +155,7 @@ public class Text : MaskableGraphic, ILayoutElement
         {
             var rt = RectTransformOrNull;
             float wrap = _horizontalOverflow == HorizontalWrapMode.Wrap && rt != null ? rt.Rect.Width : float.PositiveInfinity;
-            int key = HashCode.Combine(wrap, s_measurerVersion);
+            var key = (wrap, s_measurerVersion);
             if (_preferredHeight is { } c && c.key == key) return c.height;
             float h = 0f;
             foreach (var l in Layout(wrap, default)) h += l.Height;

@@ -22,6 +22,10 @@ public class TouchTests
         { "p0@0|c0|", ["0B", "0C", ""] },
         // The same finger pressed again right after lifting begins again in the next frame.
         { "p0@0|r0|p0@20|", ["0B", "0E", "0B", "0S"] },
+        // Two taps of one finger between frames: neither is lost, and one id is never reported twice in a frame.
+        { "p0@0 r0 p0@5 r0|||", ["0B", "0E", "0B", "0E"] },
+        // Pressing a finger id that is still down lifts it first.
+        { "p0@0|p0@9||", ["0B", "0E", "0B", "0S"] },
     };
 
     [Theory, MemberData(nameof(Sequences))]
