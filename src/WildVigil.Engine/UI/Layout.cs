@@ -343,8 +343,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             foreach (var child in RectChildren)
             {
                 GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
-                float required = Math.Clamp(inner, min, flexible > 0f ? size : preferred);
-                if (required < min) required = min;
+                // Clamped like a float clamp that never throws: below the minimum wins first.
+                float max = flexible > 0f ? size : preferred;
+                float required = inner < min ? min : inner > max ? max : inner;
                 float start = GetStartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else

@@ -150,3 +150,22 @@ public class LayoutTests
         Assert.Equal(400, ((RectTransform)a.Transform).Rect.Width, 3);
     }
 }
+
+public class LayoutEdgeTests
+{
+    [Fact]
+    public void AChildWiderThanAFlexibleRowDoesNotBreakTheLayout()
+    {
+        using var th = new TestHost();
+        var row = (RectTransform)new GameObject("row", typeof(RectTransform)).Transform;
+        row.SizeDelta = new Vector2(100, 20);
+        row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var child = (RectTransform)new GameObject("c", typeof(RectTransform)).Transform;
+        child.SetParent(row, false);
+        var e = child.GameObject.AddComponent<LayoutElement>();
+        e.MinHeight = 50;          // taller than the row, with height flexibility from force-expand
+        LayoutRebuilder.ForceRebuildLayoutImmediate(row);
+        Assert.Equal(50, child.Rect.Height, 3);
+        Assert.Empty(th.Errors);
+    }
+}
