@@ -45,19 +45,23 @@ public sealed class DeviceInfo
     Func<GraphicsDeviceFacts>? _graphics;
     string? _uniqueId;
 
-    internal DeviceInfo(EngineHost host) => _host = host;
+    volatile bool _stale;
 
-    /// <summary>The screen size in pixels, read on the main thread at each frame.</summary>
-    public Func<(int width, int height)>? ScreenSizeSource { get => _screen; set { _screen = value; _current = null; } }
+    /// <summary>Made on the main thread when the platform layer is installed; takes the first snapshot.</summary>
+    internal DeviceInfo(EngineHost host)
+    {
+        _host = host;
+        _current = Capture();
+    }
 
-    /// <summary>The renderer's graphics-device facts, read on the main thread.</summary>
-    public Func<GraphicsDeviceFacts>? GraphicsSource { get => _graphics; set { _graphics = value; _current = null; } }
+    /// <summary>The screen size in pixels, read on the main thread; a change is picked up at the next frame.</summary>
+    public Func<(int width, int height)>? ScreenSizeSource { get => _screen; set { _screen = value; _stale = true; } }
 
-    /// <summary>
-    /// The latest snapshot, from any thread. The first read takes one when none exists yet, which
-    /// must then be on the main thread.
-    /// </summary>
-    public DeviceFacts Current => _current ?? Capture();
+    /// <summary>The renderer's graphics-device facts, read on the main thread at the next frame.</summary>
+    public Func<GraphicsDeviceFacts>? GraphicsSource { get => _graphics; set { _graphics = value; _stale = true; } }
+
+    /// <summary>The latest snapshot, readable from any thread (the crash reporter reads it on its own).</summary>
+    public DeviceFacts Current => _current!;
 
     /// <summary>Takes a new snapshot; main thread only (screen and renderer are main-thread objects).</summary>
     public DeviceFacts Capture()
@@ -73,13 +77,14 @@ public sealed class DeviceInfo
             (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
             EngineVersion);
         _current = facts;
+        _stale = false;
         return facts;
     }
 
     internal void RefreshIfChanged()
     {
         var c = _current;
-        if (c == null) { Capture(); return; }
+        if (c == null || _stale) { Capture(); return; }
         if (_screen == null) return;
         var (w, h) = _screen();
         if (w != c.ScreenWidth || h != c.ScreenHeight) Capture();

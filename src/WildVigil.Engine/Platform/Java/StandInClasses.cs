@@ -55,12 +55,11 @@ public sealed class JavaHashMap
         lock (_lock) return _entries.FirstOrDefault(e => KeyEquals(e.key, key)).value;
     }
 
-    static bool KeyEquals(object? a, object? b) => a switch
-    {
-        null => b == null,
-        JavaInstance ja => b is JavaInstance jb ? ja.JavaEquals(jb) : false,
-        _ => Equals(a, b),
-    };
+    // Java's equals: texts by value (a C# string and a "java.lang.String" alike), other objects by identity.
+    static bool KeyEquals(object? a, object? b) =>
+        TextOf(a) is { } ta ? ta == TextOf(b) : a is JavaInstance ? ReferenceEquals(a, b) : Equals(a, b);
+
+    static string? TextOf(object? v) => v as string ?? (v as JavaInstance)?.Text;
 
     /// <summary>The entries as texts, in insertion order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> TextEntries
