@@ -112,9 +112,12 @@ public sealed class DeviceInfo
     public static string HashIdentifier(string raw) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(IdPrefix + raw)))[..40];
 
+    /// <summary>Where the system keeps its machine id; tests point this elsewhere.</summary>
+    internal static string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+
     static string? ReadMachineId()
     {
-        foreach (var p in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        foreach (var p in MachineIdFiles)
         {
             try
             {

@@ -37,7 +37,8 @@ public sealed class PublisherSdk
     }
 
     /// <summary>True once an initialisation has reported success.</summary>
-    public bool IsInitialised { get; private set; }
+    public bool IsInitialised { get => _initialised; private set => _initialised = value; }
+    volatile bool _initialised; // set on the callback thread
 
     /// <summary>The SDK's device id: derived from the hashed device identifier, so stable per machine.</summary>
     public string DeviceId => DeviceInfo.HashIdentifier("publisher|" + _p.Device.UniqueIdentifier())[..32];

@@ -110,3 +110,45 @@ public sealed class DeviceAndPushTests : IDisposable
         Assert.False(_f.T.Host.IsRunning);
     }
 }
+
+public sealed class DeviceSeedAndSchedulerTests
+{
+    [Fact]
+    public void Without_a_machine_id_a_kept_random_seed_is_hashed()
+    {
+        var saved = DeviceInfo.MachineIdFiles;
+        DeviceInfo.MachineIdFiles = ["/nonexistent/machine-id"];
+        try
+        {
+            using var t = new TestHost();
+            string id = new DeviceInfo(t.Host).UniqueIdentifier();
+            string seed = File.ReadAllText(Path.Combine(t.Host.App.WritableFolder, "platform", "device-seed.txt"));
+            Assert.Equal(DeviceInfo.HashIdentifier(seed), id);
+            Assert.NotEqual(seed, id);
+            Assert.Equal(id, new DeviceInfo(t.Host).UniqueIdentifier()); // the same on the next run
+        }
+        finally { DeviceInfo.MachineIdFiles = saved; }
+    }
+
+    [Fact]
+    public void Sdk_thread_items_run_by_due_time_then_post_order_and_waiting_is_bounded()
+    {
+        using var s = new CallbackScheduler("test callbacks");
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var gate = new ManualResetEventSlim();
+        s.Post(CallbackThread.Sdk, 0, () => gate.Wait(PlatformFixture.Bounded));
+        s.Post(CallbackThread.Sdk, 0.05, () => order.Enqueue("late"));
+        s.Post(CallbackThread.Sdk, 0, () => order.Enqueue("first"));
+        s.Post(CallbackThread.Sdk, 0, () => throw new InvalidOperationException("logged, not fatal"));
+        s.Post(CallbackThread.Sdk, 0, () => order.Enqueue("second"));
+        Assert.False(s.WaitIdle(TimeSpan.FromMilliseconds(50))); // held by the gate
+        gate.Set();
+        Assert.True(s.WaitIdle(PlatformFixture.Bounded));
+        Assert.Equal(new[] { "first", "second", "late" }, order);
+
+        s.Post(CallbackThread.Sdk, 30, () => order.Enqueue("never"));
+        s.Dispose(); // queued items are dropped; posting afterwards does nothing
+        s.Post(CallbackThread.Sdk, 0, () => order.Enqueue("after"));
+        Assert.Equal(3, order.Count);
+    }
+}
