@@ -178,3 +178,23 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Null(Assert.Single(_f.P.GameAnalytics.Of("startPlay"))["otherParams"]);
     }
 }
+
+public sealed class JavaArgumentListTests : IDisposable
+{
+    readonly PlatformFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_null_argument_list_means_no_arguments_and_an_explicit_null_is_one_argument()
+    {
+        using var player = new JavaClass(JavaClassNames.Player);
+        using var activity = player.GetStatic<JavaObject>(JavaClassNames.CurrentActivityField);
+        object?[]? none = null;
+        activity.Call("TestChannelInit", none);
+        Assert.Empty(_f.Java.CallsOf(JavaCallKind.Call, "TestChannelInit")[0].Args);
+        using var push = new JavaClass(JavaClassNames.PushManager);
+        push.CallStatic("InitPushManager", new object?[] { null });
+        Assert.Equal(new object?[] { null }, _f.Java.CallsOf(JavaCallKind.CallStatic, "InitPushManager")[0].Args);
+    }
+}

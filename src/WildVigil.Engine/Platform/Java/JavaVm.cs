@@ -185,7 +185,8 @@ public sealed class JavaVm
     /// <summary>Proxy-level arguments to what stand-ins receive: proxies become their Java objects.</summary>
     internal object?[] ToJavaArgs(object?[]? args, string where)
     {
-        if (args == null) return [null]; // a lone null passed to a params parameter
+        // A null array means no arguments (callers forward an absent parameter list); pass one null as new object?[] { null }.
+        if (args == null) return [];
         var r = new object?[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
