@@ -262,19 +262,19 @@ public sealed class EngineHost : IDisposable
     public void SendFocus(bool focused)
     {
         foreach (var b in _appListeners.ToArray())
-            if (b.Info.Focus) Guard(b, x => x.OnApplicationFocus(focused));
+            if (b.Info.Focus) Guard(b, x => x.CallFocus(focused));
     }
 
     public void SendPause(bool paused)
     {
         foreach (var b in _appListeners.ToArray())
-            if (b.Info.Pause) Guard(b, x => x.OnApplicationPause(paused));
+            if (b.Info.Pause) Guard(b, x => x.CallPause(paused));
     }
 
     void CarryOutQuit()
     {
         foreach (var b in _appListeners.ToArray())
-            if (b.Info.Quit) Guard(b, static x => x.OnApplicationQuit());
+            if (b.Info.Quit) Guard(b, static x => x.CallQuit());
         App.RaiseQuitting();
         Prefs.Save();
         IsRunning = false;
@@ -360,9 +360,9 @@ internal sealed class StepList
                 {
                     switch (_kind)
                     {
-                        case StepKind.Update: b.Update(); break;
-                        case StepKind.Late: b.LateUpdate(); break;
-                        default: b.FixedUpdate(); break;
+                        case StepKind.Update: b.CallUpdate(); break;
+                        case StepKind.Late: b.CallLateUpdate(); break;
+                        default: b.CallFixedUpdate(); break;
                     }
                 }
                 catch (Exception e) { EngineLog.LogException(e); }
