@@ -70,6 +70,15 @@ public sealed class EngineHost : IDisposable
     public ApplicationState App { get; }
     public PreferenceStore Prefs { get; }
     public MessageQueue Messages { get; }
+
+    BuildSettings? _settings;
+
+    /// <summary>Build settings from the built-in folder, read on first use (set it to replace them).</summary>
+    public BuildSettings Settings
+    {
+        get => _settings ??= BuildSettings.Load(App.BuiltInFolder);
+        set => _settings = value;
+    }
     internal RoutineRunner Routines { get; }
     internal TimedCallRunner TimedCalls { get; }
 
@@ -292,7 +301,16 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         IsRunning = false;
-        if (s_current == this) s_current = null;
+        // Objects die with their host, so nothing outside (static caches) keeps a live-looking one.
+        var previous = s_current;
+        s_current = this;
+        foreach (var scene in Scenes.LoadedScenesWithPersistent().ToArray())
+            foreach (var root in scene._roots.ToArray())
+            {
+                try { ObjectLifetime.DestroyNow(root.GameObject); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        s_current = previous == this ? null : previous;
     }
 }
 
