@@ -65,7 +65,7 @@ public sealed class PlatformServices : IDisposable
 
     /// <summary>
     /// The installed stand-ins. With none installed for the running host, installs them with the
-    /// settings file in the built-in folder and the environment (this must happen on the main thread).
+    /// host's build settings (this must happen on the main thread).
     /// </summary>
     public static PlatformServices Current
     {
@@ -79,7 +79,7 @@ public sealed class PlatformServices : IDisposable
             {
                 c = s_current;
                 if (c != null && !c._disposed && c.Host == host) return c;
-                return Install(host, PlatformSettings.Load(Path.Combine(host.App.BuiltInFolder, PlatformSettings.FileName)));
+                return Install(host, PlatformSettings.From(host.Settings));
             }
         }
     }

@@ -1,9 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace WildVigil.Engine.Platform;
 
@@ -37,35 +33,32 @@ public sealed class PlatformSettingsException(string message, Exception? inner =
 
 /// <summary>
 /// Everything the platform stand-ins take from outside: outcomes, delays, callback threads and the
-/// vendor identifiers (attribution key, crash-report app id, advert placement id). Filled from a JSON
-/// settings file (an object, or its "platform" member) and then from environment variables named
-/// <c>WILDVIGIL_PLATFORM_</c> plus the property name in upper snake case (for example
-/// <c>WILDVIGIL_PLATFORM_ATTRIBUTION_APP_KEY</c>). Unknown keys and unreadable values are errors.
+/// vendor identifiers (attribution key, crash-report app id, advert placement id). Filled from the
+/// build settings (<see cref="BuildSettings"/>: the built-in "settings.json", each key overridable by
+/// its environment variable), one key per property under the property's name. Unreadable values are
+/// errors that name the key.
 /// </summary>
 public sealed class PlatformSettings
 {
-    public const string FileName = "platform-settings.json";
-    public const string EnvironmentPrefix = "WILDVIGIL_PLATFORM_";
-
     // Vendor identifiers. Empty means "not configured"; the SDKs say so in their records.
     public string AttributionAppKey { get; set; } = "";
     public string CrashReportAppId { get; set; } = "";
     public string AdPlacementId { get; set; } = "";
 
     // The maker's activity.
-    public string Channel { get; set; } = "desktop";
+    public string ActivityChannel { get; set; } = "desktop";
     public int AndroidSdkInt { get; set; } = 30;
-    public int DownloadResultCode { get; set; }
-    public int InstallResultCode { get; set; }
+    public int ActivityDownloadResultCode { get; set; }
+    public int ActivityInstallResultCode { get; set; }
 
     // The publisher's SDK.
     public bool PublisherInitSucceeds { get; set; } = true;
     public int PublisherInitFailureCode { get; set; } = -1;
     public string PublisherInitFailureMessage { get; set; } = "initialisation failed";
     public double PublisherInitDelaySeconds { get; set; } = 0.5;
-    public CallbackThread InitCallbackThread { get; set; } = CallbackThread.Main;
-    public string UserAgreementUrl { get; set; } = "";
-    public string PrivacyPolicyUrl { get; set; } = "";
+    public CallbackThread PublisherInitCallbackThread { get; set; } = CallbackThread.Main;
+    public string PublisherUserAgreementUrl { get; set; } = "";
+    public string PublisherPrivacyPolicyUrl { get; set; } = "";
 
     // Rewarded adverts.
     public AdLoadOutcome AdLoadOutcome { get; set; } = AdLoadOutcome.LoadedThenCached;
@@ -82,73 +75,18 @@ public sealed class PlatformSettings
     static readonly PropertyInfo[] s_props = typeof(PlatformSettings)
         .GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite).ToArray();
 
-    /// <summary>
-    /// The settings of a run: defaults, then <paramref name="filePath"/> when it exists, then the
-    /// environment (<paramref name="environment"/>, or the process environment when null).
-    /// </summary>
-    public static PlatformSettings Load(string? filePath, IDictionary? environment = null)
+    /// <summary>The setting keys, which are the property names.</summary>
+    public static IEnumerable<string> Keys => s_props.Select(p => p.Name);
+
+    /// <summary>Defaults, overridden by every key the build settings (file or environment) have.</summary>
+    public static PlatformSettings From(BuildSettings build)
     {
+        ArgumentNullException.ThrowIfNull(build);
         var s = new PlatformSettings();
-        if (filePath != null && File.Exists(filePath)) s.ApplyJson(File.ReadAllText(filePath), filePath);
-        s.ApplyEnvironment(environment ?? Environment.GetEnvironmentVariables());
-        return s;
-    }
-
-    public static PlatformSettings FromJson(string json) { var s = new PlatformSettings(); s.ApplyJson(json, "settings text"); return s; }
-
-    public void ApplyJson(string json, string source)
-    {
-        JsonObject root;
-        try
-        {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                   ?? throw new PlatformSettingsException($"Platform settings in {source}: the text is not a JSON object.");
-        }
-        catch (JsonException e) { throw new PlatformSettingsException($"Platform settings in {source}: {e.Message}", e); }
-
-        foreach (var (k, v) in root)
-            if (string.Equals(k, "platform", StringComparison.OrdinalIgnoreCase))
-            {
-                root = v as JsonObject ?? throw new PlatformSettingsException($"Platform settings in {source}: \"{k}\" is not an object.");
-                break;
-            }
-
-        foreach (var (key, node) in root)
-        {
-            var p = s_props.FirstOrDefault(x => string.Equals(x.Name, key, StringComparison.OrdinalIgnoreCase))
-                    ?? throw new PlatformSettingsException($"Platform settings in {source}: unknown key \"{key}\".");
-            string? text = node switch
-            {
-                null => null,
-                JsonValue jv when jv.TryGetValue(out string? str) => str,
-                JsonValue jv => jv.ToJsonString(),
-                _ => throw new PlatformSettingsException($"Platform settings in {source}: \"{key}\" must be a single value."),
-            };
-            Set(p, text, $"\"{key}\" in {source}");
-        }
-    }
-
-    public void ApplyEnvironment(IDictionary environment)
-    {
         foreach (var p in s_props)
-        {
-            string name = EnvironmentPrefix + SnakeUpper(p.Name);
-            if (environment[name] is string v) Set(p, v, $"environment variable {name}");
-        }
-    }
-
-    /// <summary>"AttributionAppKey" → "ATTRIBUTION_APP_KEY".</summary>
-    public static string SnakeUpper(string name)
-    {
-        var sb = new StringBuilder(name.Length + 8);
-        for (int i = 0; i < name.Length; i++)
-        {
-            char c = name[i];
-            if (i > 0 && char.IsUpper(c) && (char.IsLower(name[i - 1]) || (i + 1 < name.Length && char.IsLower(name[i + 1]) && char.IsUpper(name[i - 1]))))
-                sb.Append('_');
-            sb.Append(char.ToUpperInvariant(c));
-        }
-        return sb.ToString();
+            if (build.Has(p.Name))
+                s.Set(p, build.Get(p.Name), $"\"{p.Name}\" (settings file or {BuildSettings.EnvironmentName(p.Name)})");
+        return s;
     }
 
     void Set(PropertyInfo p, string? text, string where)

@@ -45,7 +45,7 @@ public sealed class PublisherSdk
 
     /// <summary>
     /// Starts the initialisation; after <see cref="PlatformSettings.PublisherInitDelaySeconds"/> one of the
-    /// handlers is called on <see cref="PlatformSettings.InitCallbackThread"/>.
+    /// handlers is called on <see cref="PlatformSettings.PublisherInitCallbackThread"/>.
     /// </summary>
     public void Init(Action<PublisherInitReport> onSuccess, Action<int, string> onFailure)
     {
@@ -54,7 +54,7 @@ public sealed class PublisherSdk
         var s = Settings;
         string id = DeviceId;
         Recorder.Record("init");
-        Scheduler.Post(s.InitCallbackThread, s.PublisherInitDelaySeconds, () =>
+        Scheduler.Post(s.PublisherInitCallbackThread, s.PublisherInitDelaySeconds, () =>
         {
             if (s.PublisherInitSucceeds)
             {
@@ -71,10 +71,10 @@ public sealed class PublisherSdk
     }
 
     /// <summary>Opens the user-agreement page (the configured address, through the engine's address opener).</summary>
-    public void OpenUserAgreement() => OpenPage("userAgreement", Settings.UserAgreementUrl, "user agreement");
+    public void OpenUserAgreement() => OpenPage("userAgreement", Settings.PublisherUserAgreementUrl, "user agreement");
 
     /// <summary>Opens the privacy-policy page.</summary>
-    public void OpenPrivacyPolicy() => OpenPage("privacyPolicy", Settings.PrivacyPolicyUrl, "privacy policy");
+    public void OpenPrivacyPolicy() => OpenPage("privacyPolicy", Settings.PublisherPrivacyPolicyUrl, "privacy policy");
 
     void OpenPage(string call, string url, string what)
     {

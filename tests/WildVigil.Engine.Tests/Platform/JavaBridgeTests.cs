@@ -4,7 +4,7 @@ namespace WildVigil.Engine.Tests.Platform;
 
 public sealed class JavaBridgeTests : IDisposable
 {
-    readonly PlatformFixture _f = new(s => { s.Channel = "store-b"; s.AndroidSdkInt = 29; });
+    readonly PlatformFixture _f = new(s => { s.ActivityChannel = "store-b"; s.AndroidSdkInt = 29; });
 
     public void Dispose() => _f.Dispose();
 
@@ -113,7 +113,7 @@ public sealed class JavaBridgeTests : IDisposable
     public void The_current_activity_answers_channel_requests_by_messages_to_the_listener_next_frame()
     {
         var listener = new GameObject(JavaClassNames.ListenerObject).AddComponent<ListenerProbe>();
-        _f.P.Settings.DownloadResultCode = -3;
+        _f.P.Settings.ActivityDownloadResultCode = -3;
         using (var player = new JavaClass(JavaClassNames.Player))
         using (var activity = player.GetStatic<JavaObject>(JavaClassNames.CurrentActivityField))
         {

@@ -22,7 +22,7 @@ public sealed class PlatformFixture : IDisposable
             AdCachedDelaySeconds = 0,
             AdShowSeconds = 0,
             AdCallbackThread = CallbackThread.Manual,
-            InitCallbackThread = CallbackThread.Manual,
+            PublisherInitCallbackThread = CallbackThread.Manual,
         };
         configure?.Invoke(s);
         P = PlatformServices.Install(T.Host, s);

@@ -1,4 +1,3 @@
-using System.Collections;
 using WildVigil.Engine.Platform;
 
 namespace WildVigil.Engine.Tests.Platform;
@@ -6,68 +5,49 @@ namespace WildVigil.Engine.Tests.Platform;
 public sealed class PlatformSettingsTests
 {
     [Fact]
-    public void File_then_environment_fill_the_settings()
+    public void Build_settings_fill_the_platform_settings_and_the_environment_overrides_them()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "wv-settings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var build = BuildSettings.Parse("""
+            { "StartUpBaseUrl": "http://127.0.0.1:1", // keys of other areas are left alone
+              "AttributionAppKey": "from-file", "AdPlacementId": "111111111",
+              "AdLoadOutcome": "error", "AdShowSeconds": 2.5, "PublisherInitSucceeds": false,
+              "AdCallbackThread": "Main", "AndroidSdkInt": 33, }
+            """);
+        string env = BuildSettings.EnvironmentName("AttributionAppKey");
+        Environment.SetEnvironmentVariable(env, "from-env");
         try
         {
-            string file = Path.Combine(dir, PlatformSettings.FileName);
-            File.WriteAllText(file, """
-                { "platform": { // the platform section of a shared settings file
-                    "attributionAppKey": "from-file", "AdPlacementId": "111111111",
-                    "AdLoadOutcome": "error", "AdShowSeconds": 2.5, "PublisherInitSucceeds": false,
-                    "AdCallbackThread": "Main", "AndroidSdkInt": 33, } }
-                """);
-            var env = new Hashtable
-            {
-                ["WILDVIGIL_PLATFORM_ATTRIBUTION_APP_KEY"] = "from-env",
-                ["WILDVIGIL_PLATFORM_CRASH_REPORT_APP_ID"] = "0a1b2c3d4e",
-                ["WILDVIGIL_PLATFORM_AD_REWARD_TIMING"] = "AfterClose",
-                ["UNRELATED"] = "x",
-            };
-            var s = PlatformSettings.Load(file, env);
+            var s = PlatformSettings.From(build);
             Assert.Equal("from-env", s.AttributionAppKey);
-            Assert.Equal("0a1b2c3d4e", s.CrashReportAppId);
             Assert.Equal("111111111", s.AdPlacementId);
             Assert.Equal(AdLoadOutcome.Error, s.AdLoadOutcome);
             Assert.Equal(2.5, s.AdShowSeconds);
             Assert.False(s.PublisherInitSucceeds);
             Assert.Equal(CallbackThread.Main, s.AdCallbackThread);
-            Assert.Equal(AdRewardTiming.AfterClose, s.AdRewardTiming);
             Assert.Equal(33, s.AndroidSdkInt);
             Assert.Equal(1.5, s.AdLoadDelaySeconds); // untouched default
-
-            var none = PlatformSettings.Load(Path.Combine(dir, "absent.json"), new Hashtable());
-            Assert.Equal("", none.AttributionAppKey);
-            Assert.Equal(CallbackThread.Sdk, none.AdCallbackThread);
         }
-        finally { Directory.Delete(dir, true); }
+        finally { Environment.SetEnvironmentVariable(env, null); }
+
+        var none = PlatformSettings.From(BuildSettings.Empty);
+        Assert.Equal("", none.AttributionAppKey);
+        Assert.Equal(CallbackThread.Sdk, none.AdCallbackThread);
+        Assert.Contains("CrashReportAppId", PlatformSettings.Keys);
     }
 
     [Theory]
-    [InlineData("""{ "NoSuchKey": 1 }""", "unknown key \"NoSuchKey\"")]
     [InlineData("""{ "AdShowSeconds": -1 }""", "\"AdShowSeconds\"")]
     [InlineData("""{ "AdShowSeconds": "soon" }""", "not a number of seconds")]
+    [InlineData("""{ "AdLoadDelaySeconds": "NaN" }""", "WILDVIGIL_ADLOADDELAYSECONDS")]
     [InlineData("""{ "AdLoadOutcome": "Sometimes" }""", "one of LoadedThenCached, LoadedOnly, CachedOnly, Error")]
     [InlineData("""{ "AdLoadOutcome": 3 }""", "\"AdLoadOutcome\"")]
     [InlineData("""{ "AndroidSdkInt": 1.5 }""", "not a whole number")]
     [InlineData("""{ "PublisherInitSucceeds": "maybe" }""", "not true or false")]
-    [InlineData("""{ "AdPlacementId": [1] }""", "must be a single value")]
-    [InlineData("""[1, 2]""", "not a JSON object")]
-    [InlineData("""{ "AdPlacementId": """, "settings text")]
+    [InlineData("""{ "AdCallbackThread": [1] }""", "\"AdCallbackThread\"")]
     public void Bad_settings_are_refused_with_the_key_named(string json, string expected)
     {
-        var e = Assert.Throws<PlatformSettingsException>(() => PlatformSettings.FromJson(json));
+        var e = Assert.Throws<PlatformSettingsException>(() => PlatformSettings.From(BuildSettings.Parse(json)));
         Assert.Contains(expected, e.Message);
-    }
-
-    [Fact]
-    public void A_bad_environment_value_names_the_variable()
-    {
-        var e = Assert.Throws<PlatformSettingsException>(() =>
-            PlatformSettings.Load(null, new Hashtable { ["WILDVIGIL_PLATFORM_AD_LOAD_DELAY_SECONDS"] = "NaN" }));
-        Assert.Contains("WILDVIGIL_PLATFORM_AD_LOAD_DELAY_SECONDS", e.Message);
     }
 
     [Fact]
@@ -77,7 +57,7 @@ public sealed class PlatformSettingsTests
         using (var t = new TestHost())
         {
             Directory.CreateDirectory(t.Host.App.BuiltInFolder);
-            File.WriteAllText(Path.Combine(t.Host.App.BuiltInFolder, PlatformSettings.FileName), """{ "Channel": "built-in" }""");
+            File.WriteAllText(Path.Combine(t.Host.App.BuiltInFolder, BuildSettings.FileName), """{ "ActivityChannel": "built-in" }""");
             first = PlatformServices.Current;
             Assert.Same(first, PlatformServices.Current);
             using var c = new JavaClass(JavaClassNames.MakerActivity);
@@ -88,7 +68,7 @@ public sealed class PlatformSettingsTests
             var second = PlatformServices.Current;
             Assert.NotSame(first, second);
             Assert.Same(t.Host, second.Host);
-            Assert.Equal("desktop", second.Settings.Channel);
+            Assert.Equal("desktop", second.Settings.ActivityChannel);
             second.Dispose();
         }
     }

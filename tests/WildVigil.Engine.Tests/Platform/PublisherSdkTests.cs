@@ -224,7 +224,7 @@ public sealed class PublisherSdkTests
             s.PublisherInitSucceeds = succeeds;
             s.PublisherInitFailureCode = -5;
             s.PublisherInitFailureMessage = "closed for maintenance";
-            s.InitCallbackThread = CallbackThread.Main;
+            s.PublisherInitCallbackThread = CallbackThread.Main;
             s.PublisherInitDelaySeconds = 0.25;
         });
         var got = new List<(string, int)>();
@@ -248,7 +248,7 @@ public sealed class PublisherSdkTests
     [Fact]
     public void Agreement_pages_open_their_configured_addresses()
     {
-        using var f = new PlatformFixture(s => s.PrivacyPolicyUrl = "https://example.invalid/privacy");
+        using var f = new PlatformFixture(s => s.PublisherPrivacyPolicyUrl = "https://example.invalid/privacy");
         var opened = new List<string>();
         f.T.Host.App.UrlOpener = opened.Add;
         f.P.Publisher.OpenPrivacyPolicy();

@@ -99,19 +99,19 @@ internal static class StandInClasses
 
         // The maker's activity: channel facts as static methods, channel requests on the running instance.
         var activityClass = new JavaClassDef(JavaClassNames.MakerActivity)
-            .Static("getChannel", 0, _ => s.Channel)
+            .Static("getChannel", 0, _ => s.ActivityChannel)
             .Static("requestUserPermissions", 0, _ => { EngineLog.Log("Maker activity: user permissions requested (granted on the desktop)."); return null; })
             .Method("TestChannelInit", 0, (_, _) => { Answer(p, "InitCallback", "0"); return null; })
             .Method("DownloadGame", 2, (_, a) =>
             {
-                EngineLog.Log($"Maker activity: installer download of \"{a.Text(0)}\" to \"{a.Text(1)}\" stands in as done with code {s.DownloadResultCode}.");
+                EngineLog.Log($"Maker activity: installer download of \"{a.Text(0)}\" to \"{a.Text(1)}\" stands in as done with code {s.ActivityDownloadResultCode}.");
                 Answer(p, "DownloadGameProgressValueChangeCallback", "100");
-                Answer(p, "DownloadGameCallback", s.DownloadResultCode.ToString(CultureInfo.InvariantCulture));
+                Answer(p, "DownloadGameCallback", s.ActivityDownloadResultCode.ToString(CultureInfo.InvariantCulture));
                 return null;
             })
             .Method("InstallApk", 0, (_, _) =>
             {
-                Answer(p, "InstallApkCallback", s.InstallResultCode.ToString(CultureInfo.InvariantCulture));
+                Answer(p, "InstallApkCallback", s.ActivityInstallResultCode.ToString(CultureInfo.InvariantCulture));
                 return null;
             });
         vm.Register(activityClass);
