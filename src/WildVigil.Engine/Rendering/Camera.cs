@@ -273,13 +273,13 @@ public class Camera : Behaviour
 
     public static int AllCamerasCount => AllCameras.Count;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) CameraRegistry.For(host).Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) CameraRegistry.For(host).Remove(this);

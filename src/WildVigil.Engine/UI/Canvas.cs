@@ -204,7 +204,7 @@ public sealed class Canvas : UIBehaviour
         if (host != null) UIState.For(host).UpdateCanvases(rebuildMeshes: true);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host == null) return;
@@ -213,7 +213,7 @@ public sealed class Canvas : UIBehaviour
         if (IsRootCanvas) DriveRoot();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) UIState.For(host).Remove(this);

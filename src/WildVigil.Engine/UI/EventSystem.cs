@@ -80,13 +80,13 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Whether any pointer is over an interface object.</summary>
     public bool IsPointerOverGameObject() => Module.AnyPointerOver();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) UIState.For(host).Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) UIState.For(host).Remove(this);

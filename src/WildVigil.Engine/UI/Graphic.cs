@@ -128,7 +128,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Fills the vertex helper; the default is one quad over the rectangle in the graphic's colour.</summary>
-    protected internal virtual void OnPopulateMesh(VertexHelper vh)
+    protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var r = RectTransform.Rect;
@@ -191,11 +191,11 @@ public abstract class Graphic : UIBehaviour
         catch (Exception e) { EngineLog.LogException(e); return false; }
     }
 
-    protected internal override void OnEnable() => SetAllDirty();
+    protected override void OnEnable() => SetAllDirty();
 
-    protected internal override void OnDisable() => Depth = -1;
+    protected override void OnDisable() => Depth = -1;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_mesh != null) EngineObject.DestroyImmediate(_mesh);
         _mesh = null;

@@ -83,7 +83,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 
     // ------------------------------------------------------------ mesh
 
-    protected internal override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var s = Sprite;
@@ -312,7 +312,7 @@ public class RawImage : MaskableGraphic
         rt.SizeDelta = new Vector2(t.Width * _uvRect.Width, t.Height * _uvRect.Height);
     }
 
-    protected internal override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         AddQuad(vh, RectTransform.Rect, _uvRect, Color);

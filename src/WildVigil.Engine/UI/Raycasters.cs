@@ -19,13 +19,13 @@ public abstract class BaseRaycaster : UIBehaviour
     /// <summary>The raycaster whose depth values are comparable with this one's (the root canvas's).</summary>
     public virtual BaseRaycaster RootRaycaster => this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) UIState.For(host).Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) UIState.For(host).Remove(this);

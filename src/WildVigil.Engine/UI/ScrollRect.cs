@@ -95,7 +95,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
         Set(Reversed ? 1f - v : v, true);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UpdateVisuals();
@@ -311,7 +311,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ------------------------------------------------------------ after-frame step
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var content = Content;
         if (content == null) return;
@@ -391,9 +391,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         _listenV?.OnValueChanged.AddListener(_onV);
     }
 
-    protected internal override void OnEnable() => Listen();
+    protected override void OnEnable() => Listen();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Listen();
         _dragging = false;

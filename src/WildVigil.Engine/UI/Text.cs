@@ -118,7 +118,7 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>An empty mesh: the backend draws texts from their lines.</summary>
-    protected internal override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 
     // ------------------------------------------------------------ layout
 

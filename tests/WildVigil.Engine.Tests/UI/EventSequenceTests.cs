@@ -141,8 +141,8 @@ public class EventSequenceTests
         public override void OnPointerDown(PointerEventData d) { base.OnPointerDown(d); Calls.Add("down:" + IsPressed); }
         public override void OnPointerUp(PointerEventData d) { base.OnPointerUp(d); Calls.Add("up:" + IsPressed); }
         public override void OnPointerExit(PointerEventData d) { base.OnPointerExit(d); Calls.Add("exit"); }
-        protected internal override void OnEnable() { base.OnEnable(); Calls.Add("enable"); }
-        protected internal override void OnDisable() { base.OnDisable(); Calls.Add("disable"); }
+        protected override void OnEnable() { base.OnEnable(); Calls.Add("enable"); }
+        protected override void OnDisable() { base.OnDisable(); Calls.Add("disable"); }
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public class GraphicTests
 
     sealed class Ring : MaskableGraphic
     {
-        protected internal override void OnPopulateMesh(VertexHelper vh)
+        protected override void OnPopulateMesh(VertexHelper vh)
         {
             vh.Clear();
             vh.AddVert(new Vector3(0, 0, 0), Color, new Vector2(0, 0));
