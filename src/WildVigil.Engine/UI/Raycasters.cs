@@ -43,6 +43,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     readonly List<Graphic> _graphics = new();
     readonly List<Graphic> _hits = new();
+    readonly List<Transform> _viewports = new();
 
     public bool IgnoreReversedGraphics { get => _ignoreReversedGraphics; set => _ignoreReversedGraphics = value; }
 
@@ -71,6 +72,26 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
     }
 
+    void CollectViewports(Canvas canvas)
+    {
+        _viewports.Clear();
+        foreach (var sr in canvas.GetComponentsInChildren<ScrollRect>())
+            if (sr.IsActiveAndEnabled) _viewports.Add(sr.ViewRect);
+    }
+
+    /// <summary>
+    /// Content of a scroll view is hit only inside its viewport, as it is only drawn there (graphics that
+    /// are not maskable are exempt, and the viewport's own graphic is not clipped by itself).
+    /// </summary>
+    bool OutsideViewport(Graphic g, Vector2 pos, Camera? cam)
+    {
+        if (_viewports.Count == 0 || g is MaskableGraphic { Maskable: false }) return false;
+        for (var t = g.Transform.Parent; t != null; t = t.Parent)
+            if (t is RectTransform rt && _viewports.Contains(rt) && !RectTransformUtility.RectangleContainsScreenPoint(rt, pos, cam))
+                return true;
+        return false;
+    }
+
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
     {
         var canvas = Canvas;
@@ -97,12 +118,14 @@ public sealed class GraphicRaycaster : BaseRaycaster
         _graphics.Clear();
         Canvas.Collect(canvas.Transform, _graphics, true, canvas);
         _hits.Clear();
+        CollectViewports(canvas);
         foreach (var g in _graphics)
         {
             if (!g.RaycastTarget || g.Depth < 0) continue;
             var rt = g.RectTransformOrNull;
             if (rt == null) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(rt, pos, cam)) continue;
+            if (OutsideViewport(g, pos, cam)) continue;
             if (cam != null && cam.WorldToScreenPoint(rt.Position).Z > cam.FarClipPlane) continue;
             if (g.Raycast(pos, cam)) _hits.Add(g);
         }

@@ -112,4 +112,27 @@ public class ScrollTests
         bar.Value = -2f;
         Assert.Equal(0f, bar.Value);
     }
+
+    [Fact]
+    public void ContentOutsideTheViewportIsNotHit()
+    {
+        var (f, scroll, content) = Setup(ScrollRect.MovementType.Clamped);
+        using var _ = f;
+        // An item near the content's right end lies outside the 200-wide view (at x 700 on screen).
+        var item = new GameObject("item", typeof(RectTransform));
+        item.Transform.SetParent(content, false);
+        var rt = (RectTransform)item.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
+        rt.AnchoredPosition = new Vector2(500, 0);
+        rt.SizeDelta = new Vector2(50, 50);
+        var img = item.AddComponent<Image>();
+        f.Th.Frames(1);
+        Assert.DoesNotContain(f.Events.RaycastAll(new Vector2(900, 500)), r => r.GameObject == item);
+        img.Maskable = false;
+        Assert.Contains(f.Events.RaycastAll(new Vector2(900, 500)), r => r.GameObject == item);
+        img.Maskable = true;
+        scroll.HorizontalNormalizedPosition = 1f;
+        Assert.Contains(f.Events.RaycastAll(new Vector2(500, 500)), r => r.GameObject == item);
+        Assert.Contains(f.Events.RaycastAll(new Vector2(500, 500)), r => r.GameObject!.Name == "view");
+    }
 }
