@@ -170,20 +170,23 @@ public sealed class Canvas : UIBehaviour
         Collect(Transform, results, false);
     }
 
-    internal static void Collect(Transform t, List<Graphic> results, bool stopAtNestedCanvas, Canvas? owner = null)
+    internal static void Collect(Transform t, List<Graphic> results, bool stopAtNestedCanvas, Canvas? owner = null, List<Transform>? viewports = null)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
         if (stopAtNestedCanvas && owner != null)
         {
-            var c = go.GetComponent<Canvas>();
-            if (c != null && c != owner && c.IsActiveAndEnabled) return;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c && c != owner && c.IsActiveAndEnabled) return;
         }
-        var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) results.Add(g);
+            else if (viewports != null && comps[i] is ScrollRect sr && sr.IsActiveAndEnabled) viewports.Add(sr.ViewRect);
+        }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], results, stopAtNestedCanvas, owner);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], results, stopAtNestedCanvas, owner, viewports);
     }
 
     /// <summary>

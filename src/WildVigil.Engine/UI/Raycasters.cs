@@ -72,13 +72,6 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
     }
 
-    void CollectViewports(Canvas canvas)
-    {
-        _viewports.Clear();
-        foreach (var sr in canvas.GetComponentsInChildren<ScrollRect>())
-            if (sr.IsActiveAndEnabled) _viewports.Add(sr.ViewRect);
-    }
-
     /// <summary>
     /// Content of a scroll view is hit only inside its viewport, as it is only drawn there (graphics that
     /// are not maskable are exempt, and the viewport's own graphic is not clipped by itself).
@@ -116,9 +109,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var root = canvas.RootCanvas;
         UIState.AssignDepths(root);
         _graphics.Clear();
-        Canvas.Collect(canvas.Transform, _graphics, true, canvas);
+        _viewports.Clear();
+        Canvas.Collect(canvas.Transform, _graphics, true, canvas, _viewports);
         _hits.Clear();
-        CollectViewports(canvas);
         foreach (var g in _graphics)
         {
             if (!g.RaycastTarget || g.Depth < 0) continue;

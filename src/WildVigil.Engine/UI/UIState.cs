@@ -91,7 +91,9 @@ internal sealed class UIState
     }
 
     /// <summary>Numbers the graphics of a root canvas in drawing order.</summary>
-    internal static void AssignDepths(Canvas root) => AssignDepths(root, new List<Graphic>());
+    internal static void AssignDepths(Canvas root) => AssignDepths(root, s_depthScratch);
+
+    static readonly List<Graphic> s_depthScratch = new();
 
     static void AssignDepths(Canvas root, List<Graphic> scratch)
     {
