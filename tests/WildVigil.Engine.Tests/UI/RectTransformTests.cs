@@ -173,3 +173,32 @@ public class RectTransformTests
         Assert.Equal(2, x.GetSiblingIndex());
     }
 }
+
+public class RectTemplateTests
+{
+    [Fact]
+    public void FieldsFilledOnADormantTreeWinWhenItWakes()
+    {
+        using var th = new TestHost();
+        var names = SerializedFields.For(typeof(RectTransform)).Select(f => f.Name).ToHashSet();
+        Assert.Superset(new HashSet<string> { "_anchorMin", "_anchorMax", "_anchoredPosition", "_sizeDelta", "_pivot" }, names);
+
+        static void Fill(RectTransform rt, string field, object value) =>
+            SerializedFields.For(typeof(RectTransform)).Single(f => f.Name == field).SetValue(rt, value);
+
+        var root = GameObject.CreateDormant("root", typeof(RectTransform));
+        var child = GameObject.CreateDormant("child", typeof(RectTransform));
+        child.Transform.SetParent(root.Transform, false);
+        var r = (RectTransform)root.Transform;
+        var c = (RectTransform)child.Transform;
+        Fill(r, "_sizeDelta", new Vector2(300, 200));
+        Fill(c, "_anchorMin", new Vector2(1, 1));
+        Fill(c, "_anchorMax", new Vector2(1, 1));
+        Fill(c, "_pivot", new Vector2(1, 1));
+        Fill(c, "_anchoredPosition", new Vector2(-5, -5));
+        Fill(c, "_sizeDelta", new Vector2(20, 10));
+        root.Awaken();
+        Assert.Equal(new Vector3(145, 95, 0), c.LocalPosition);
+        Assert.Equal(new Vector3(125, 85, 0), c.GetWorldCorners()[0]);
+    }
+}
