@@ -107,4 +107,22 @@ public class CanvasTests
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(110, 100), null));
         Assert.Equal(new Vector2(1, 2), RectTransformUtility.WorldToScreenPoint(null, new Vector3(1, 2, 3)));
     }
+
+    [Fact]
+    public void AResolutionRequestResizesTheCanvasInTheNextFrame()
+    {
+        using var th = new TestHost();
+        var go = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = go.AddComponent<Canvas>();
+        var stretch = new GameObject("full", typeof(RectTransform));
+        stretch.Transform.SetParent(go.Transform, false);
+        var rt = (RectTransform)stretch.Transform;
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+        th.Frames(1);
+        Assert.Equal(new Vector2(750, 1334), rt.Rect.Size);
+        Screen.SetResolution(480, 1040, true);
+        th.Frames(1);
+        Assert.Equal(new Vector2(480, 1040), rt.Rect.Size);
+        Assert.Equal(new Vector3(240, 520, 0), rt.Position);
+    }
 }
