@@ -92,14 +92,15 @@ public sealed class Sequence : Tween
         float pos = progress * Duration;
         bool callbacks = _renderCallbacks;
         var items = _items;
+        // A callback of one tween inside may kill the sequence; the rest then stays where it is.
         if (!_renderBackwards)
         {
-            for (int i = 0; i < items.Length; i++) RenderItem(items[i], pos, callbacks);
+            for (int i = 0; i < items.Length && StillPlaying; i++) RenderItem(items[i], pos, callbacks);
         }
         else
         {
             // Backwards (yoyo): earlier tweens get the last word.
-            for (int i = items.Length - 1; i >= 0; i--) RenderItem(items[i], pos, callbacks);
+            for (int i = items.Length - 1; i >= 0 && StillPlaying; i--) RenderItem(items[i], pos, callbacks);
         }
     }
 

@@ -44,6 +44,9 @@ public abstract class Tween
     /// <summary>Whether child callbacks run in the render that is going on (sequences pass it on).</summary>
     private protected bool _renderCallbacks = true;
 
+    /// <summary>Set while a completed tween renders its end (it is no longer alive then).</summary>
+    private protected bool _finishing;
+
     /// <summary>Whether the render going on plays a yoyo loop backwards (sequences order their tweens by it).</summary>
     private protected bool _renderBackwards;
 
@@ -91,6 +94,16 @@ public abstract class Tween
             var t = this;
             while (t._parent != null) t = t._parent;
             return t;
+        }
+    }
+
+    /// <summary>False once the outermost sequence was killed, unless it is rendering its end.</summary>
+    private protected bool StillPlaying
+    {
+        get
+        {
+            var r = Root;
+            return r._alive || r._finishing;
         }
     }
 
@@ -152,6 +165,7 @@ public abstract class Tween
         // Dead first, so callbacks that kill by target do not find this tween again and tweens they
         // start stay alive.
         Die();
+        _finishing = true;
         try
         {
             if (Infinite)
@@ -168,6 +182,7 @@ public abstract class Tween
             }
         }
         catch (Exception e) { EngineLog.LogException(e); }
+        finally { _finishing = false; }
         if (withCallbacks) Fire(_onComplete);
     }
 

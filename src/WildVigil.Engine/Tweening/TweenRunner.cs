@@ -87,7 +87,12 @@ internal sealed class TweenRunner : IEngineSystem
                     holes++;
                     continue;
                 }
-                if (ended)
+                if (!t._alive)
+                {
+                    // Killed or completed by one of its own callbacks: that already decided its end.
+                    holes++;
+                }
+                else if (ended)
                 {
                     t.Die();
                     holes++;

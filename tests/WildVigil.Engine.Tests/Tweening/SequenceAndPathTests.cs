@@ -157,3 +157,47 @@ public class SequenceAndPathTests
         Assert.Empty(th.Errors);
     }
 }
+
+public class TweenCallbackOrderTests
+{
+    sealed class Box { public float X, Y; }
+
+    [Fact]
+    public void A_tween_killed_by_its_own_update_on_its_last_frame_does_not_complete()
+    {
+        using var th = new TestHost();
+        var box = new Box();
+        int done = 0;
+        Tweener<float>? tw = null;
+        tw = Tweens.To(() => box.X, v => box.X = v, 1f, 0.25f).OnUpdate(() => { if (box.X == 1f) tw!.Kill(); }).OnComplete(() => done++);
+        th.Frames(6);
+        Assert.Equal(1f, box.X);
+        Assert.Equal(0, done);
+    }
+
+    [Fact]
+    public void Completing_a_nested_sequence_ends_every_tween_inside_and_a_callback_inside_can_stop_the_rest()
+    {
+        using var th = new TestHost();
+        var box = new Box();
+        var inner = Tweens.Sequence().Append(Tweens.To(() => box.X, v => box.X = v, 2f, 1f));
+        int done = 0;
+        var outer = Tweens.Sequence().Append(inner).Append(Tweens.To(() => box.Y, v => box.Y = v, 3f, 1f)).OnComplete(() => done++);
+        Assert.Equal(2f, outer.Duration);
+        th.Frames(1);
+        outer.Complete();
+        Assert.Equal((2f, 3f), (box.X, box.Y));
+        Assert.Equal(1, done);
+        Assert.False(inner.IsActive);
+
+        var c = new Box();
+        Sequence? seq = null;
+        seq = Tweens.Sequence()
+            .Append(Tweens.To(() => c.X, v => c.X = v, 1f, 0.25f).OnComplete(() => seq!.Kill()))
+            .Join(Tweens.To(() => c.Y, v => c.Y = v, 1f, 0.5f).SetEase(Ease.Linear));
+        th.Frames(8);
+        Assert.Equal(1f, c.X);
+        Assert.Equal(0.375f, c.Y, 5); // killed at 0.25 s before the joined tween took its turn: it keeps its 0.1875 s value
+        Assert.False(seq.IsActive);
+    }
+}
