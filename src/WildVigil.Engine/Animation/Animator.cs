@@ -172,13 +172,13 @@ public sealed class Animator : Behaviour
 
     // ------------------------------------------------------------------ lifecycle
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null) AnimatorSystem.For(host).Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host != null && _slot >= 0) AnimatorSystem.For(host).Remove(this);

@@ -38,7 +38,7 @@ public class TweenTests
     sealed class StartsTweenInUpdate : Behaviour
     {
         public float X, StartedAt = -1f, EndedAt = -1f;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (StartedAt >= 0f) return;
             StartedAt = Time.time;
