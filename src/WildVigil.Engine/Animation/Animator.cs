@@ -155,9 +155,11 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Whether a trigger is set and not yet consumed.</summary>
-    public bool IsTriggerSet(string name)
+    public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
+
+    public bool IsTriggerSet(int id)
     {
-        int i = Find(StringToHash(name), AnimatorParameterType.Trigger);
+        int i = Find(id, AnimatorParameterType.Trigger);
         return i >= 0 && _ints[i] != 0;
     }
 
