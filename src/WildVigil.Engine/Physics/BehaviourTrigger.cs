@@ -6,5 +6,7 @@ public abstract partial class Behaviour
     /// Once per physics step for each other collider overlapping a trigger collider of this object
     /// (the other may be a trigger too). Game time during the call is the step's time.
     /// </summary>
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+
+    internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
 }

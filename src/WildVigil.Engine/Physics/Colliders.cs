@@ -36,14 +36,14 @@ public abstract class Collider : Behaviour
         set { CheckFinite(value, nameof(Center)); _center = value; ShapeChanged(); }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var host = EngineHost.CurrentOrNull;
         if (host == null) return;
         PhysicsWorld.Install(host).Add(this);
     }
 
-    protected internal override void OnDisable() => _world?.Remove(this);
+    protected override void OnDisable() => _world?.Remove(this);
 
     internal void ShapeChanged()
     {

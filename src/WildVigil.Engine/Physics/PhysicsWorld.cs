@@ -661,7 +661,7 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is not Behaviour b || !b.IsActiveAndEnabled || !Handles(b.GetType())) continue;
-                try { b.OnTriggerStay(other); }
+                try { b.CallTriggerStay(other); }
                 catch (Exception e) { EngineLog.LogException(e); }
             }
         }
@@ -676,5 +676,5 @@ public sealed class PhysicsWorld : IEngineSystem
         return false;
     }
 
-    static bool Handles(Type t) => s_handlesTrigger.GetOrAdd(t, static x => LifecycleInfo.Overrides(x, nameof(Behaviour.OnTriggerStay)));
+    static bool Handles(Type t) => s_handlesTrigger.GetOrAdd(t, static x => LifecycleInfo.Overrides(x, "OnTriggerStay"));
 }

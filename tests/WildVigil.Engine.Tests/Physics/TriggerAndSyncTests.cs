@@ -11,7 +11,7 @@ public class TriggerAndSyncTests
     {
         public readonly List<(Collider other, float time, bool inStep)> Seen = new();
         public bool Throw;
-        protected internal override void OnTriggerStay(Collider other)
+        protected override void OnTriggerStay(Collider other)
         {
             Seen.Add((other, Time.time, EngineHost.Current.Time.InFixedTimeStep));
             if (Throw) throw new InvalidOperationException("handler failed");
