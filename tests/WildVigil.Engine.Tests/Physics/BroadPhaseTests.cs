@@ -154,3 +154,60 @@ public class SupportDistanceTests
         }
     }
 }
+
+public class BoxCastAgainstSeparatingAxesTests
+{
+    /// <summary>Overlap of two oriented boxes by the separating-axis test (independent of the distance search).</summary>
+    static bool SatOverlap(in Shape a, in Shape b)
+    {
+        Span<Vector3> ax = [a.X, a.Y, a.Z];
+        Span<Vector3> bx = [b.X, b.Y, b.Z];
+        Span<Vector3> axes = stackalloc Vector3[15];
+        int n = 0;
+        for (int i = 0; i < 3; i++) { axes[n++] = ax[i]; axes[n++] = bx[i]; }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++) axes[n++] = Vector3.Cross(ax[i], bx[j]);
+        var d = b.A - a.A;
+        foreach (var axis in axes)
+        {
+            if (axis.LengthSquared() < 1e-8f) continue;
+            float ra = a.Half.X * MathF.Abs(Vector3.Dot(a.X, axis)) + a.Half.Y * MathF.Abs(Vector3.Dot(a.Y, axis)) + a.Half.Z * MathF.Abs(Vector3.Dot(a.Z, axis));
+            float rb = b.Half.X * MathF.Abs(Vector3.Dot(b.X, axis)) + b.Half.Y * MathF.Abs(Vector3.Dot(b.Y, axis)) + b.Half.Z * MathF.Abs(Vector3.Dot(b.Z, axis));
+            if (MathF.Abs(Vector3.Dot(d, axis)) > ra + rb) return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Box_casts_stop_where_stepping_with_the_separating_axis_test_first_finds_contact()
+    {
+        var rng = new Random(21);
+        Vector3 V(float s) => new((rng.NextSingle() - 0.5f) * s, (rng.NextSingle() - 0.5f) * s, (rng.NextSingle() - 0.5f) * s);
+        Quaternion Q() => Quaternion.Normalize(new Quaternion(V(2), rng.NextSingle() + 0.2f));
+        int hits = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            var target = Shape.Box(V(2), new Vector3(0.3f) + Vector3.Abs(V(2)), Q());
+            var cast = Shape.Box(V(12), new Vector3(0.2f) + Vector3.Abs(V(1)), Q());
+            if (SatOverlap(cast, target)) continue;
+            var dir = Vector3.Normalize(V(2) - cast.A);
+            var outcome = Narrow.Cast(cast, dir, 20f, target, out float d, out var point, out var normal);
+            const float Step = 0.005f;
+            float first = -1f;
+            for (float t = 0f; t <= 20f; t += Step)
+                if (SatOverlap(cast.Moved(dir * t), target)) { first = t; break; }
+            if (first < 0f)
+            {
+                Assert.Equal(CastOutcome.Miss, outcome);
+                continue;
+            }
+            // A graze shorter than the sampling step may be missed by the sampler, never the other way.
+            Assert.Equal(CastOutcome.Hit, outcome);
+            hits++;
+            Assert.InRange(d, first - Step - 1e-3f, first + 1e-3f);
+            Assert.True(Vector3.Dot(normal, dir) <= 1e-3f, $"normal {normal} faces along {dir}");
+            Assert.True(Vector3.Distance(point, target.ClosestOnBox(point)) < 1e-3f, "contact point off the target");
+        }
+        Assert.True(hits > 40, $"only {hits} hits");
+    }
+}
