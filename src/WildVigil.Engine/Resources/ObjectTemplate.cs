@@ -81,7 +81,7 @@ internal sealed class TemplateNode
             switch (n)
             {
                 case JsonObject o:
-                    if (o.Count == 1 && AssetTypes.JsonText(o["asset"]) is { } a) { into.Add(a); return; }
+                    if (AssetTypes.JsonText(o["asset"]) is { } a) { into.Add(a); return; }
                     foreach (var kv in o) if (kv.Value != null) Collect(kv.Value, into);
                     break;
                 case JsonArray arr:
