@@ -115,8 +115,10 @@ public sealed class ResourceArchive : ISceneSource
         if (len > int.MaxValue) throw new InvalidDataException($"entry '{entry.FullName}' is too large");
         var buffer = new byte[len];
         s.ReadExactly(buffer);
-        // Reading past the declared length makes the stream check its checksum.
         if (s.ReadByte() != -1) throw new InvalidDataException($"entry '{entry.FullName}' is longer than declared");
+        // The zip reader does not check stored entries; damaged bytes must not pass as an asset.
+        if (System.IO.Hashing.Crc32.HashToUInt32(buffer) != entry.Crc32)
+            throw new InvalidDataException($"entry '{entry.FullName}' fails its checksum");
         return buffer;
     }
 
