@@ -177,7 +177,9 @@ public sealed class StaticFileServer : IDisposable
         if (fault?.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, token).ConfigureAwait(false);
         if (fault?.Stall == true)
         {
-            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+            // Hold the connection without a word until the client gives up or the server stops.
+            var one = new byte[1];
+            while (await stream.ReadAsync(one, token).ConfigureAwait(false) > 0) { }
             return false;
         }
         byte[]? file = null;
