@@ -322,11 +322,11 @@ public sealed class WebRequest : IAwaitable, IDisposable
     {
         if (announced is { } n && n <= int.MaxValue)
         {
-            var buffer = new byte[n];
+            var buffer = GC.AllocateUninitializedArray<byte>((int)n);
             int off = 0;
             while (off < n)
             {
-                int r = await stream.ReadAsync(buffer.AsMemory(off, (int)Math.Min(n - off, 1 << 16)), token).ConfigureAwait(false);
+                int r = await stream.ReadAsync(buffer.AsMemory(off, (int)Math.Min(n - off, 1 << 20)), token).ConfigureAwait(false);
                 if (r == 0) throw new IOException($"the body ended after {off} of {n} bytes");
                 off += r;
                 Interlocked.Exchange(ref _received, off);
