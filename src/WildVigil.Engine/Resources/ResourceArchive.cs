@@ -62,7 +62,7 @@ public sealed class ResourceArchive : ISceneSource
         if (bytes == null || bytes.Length == 0) { error = "the archive is empty"; return null; }
         ZipArchive zip;
         try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or NotSupportedException)
         {
             error = "not a resource archive: " + e.Message;
             return null;
@@ -82,7 +82,7 @@ public sealed class ResourceArchive : ISceneSource
                 }
             return new ResourceArchive(header, zip);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
         {
             zip.Dispose();
             error = "corrupt archive: " + e.Message;
@@ -151,8 +151,9 @@ public sealed class ResourceArchive : ISceneSource
                 _made.Add(obj);
             }
         }
-        catch (Exception e) when (e is AssetFormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Readers are registered by other parts; whatever one throws stays here as a logged error.
             EngineLog.LogError($"Archive '{Name}': asset '{path}' could not be read: {e.Message}");
         }
         _loaded[path] = obj;

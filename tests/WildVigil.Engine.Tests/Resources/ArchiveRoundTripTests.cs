@@ -317,6 +317,27 @@ public class ArchiveRoundTripTests : IClassFixture<PackedContent>
     }
 
     [Fact]
+    public void Registered_asset_types_are_read_and_a_failing_reader_only_logs()
+    {
+        using var t = new TestHost();
+        AssetTypes.Register("upper", c => new TextAsset(Encoding.UTF8.GetString(c.Bytes).ToUpperInvariant()));
+        AssetTypes.Register("explodes", _ => throw new InvalidOperationException("reader bug"));
+        var bytes = ArchiveWriter.Write("types.assetbundle", ArchiveKind.Assets, [],
+        [
+            new PackedAsset("Assets/AssetsPackage/a.txt", "upper", "abc"u8.ToArray(), true),
+            new PackedAsset("Assets/AssetsPackage/b.txt", "explodes", "x"u8.ToArray(), true),
+            new PackedAsset("Assets/AssetsPackage/c.txt", "never-registered", "x"u8.ToArray(), true),
+        ]);
+        var a = ResourceArchive.LoadFromMemory(bytes, out _)!;
+        Assert.Equal("ABC", a.LoadAsset<TextAsset>("Assets/AssetsPackage/a.txt")!.Text);
+        Assert.Null(a.LoadAsset("Assets/AssetsPackage/b.txt"));
+        Assert.Null(a.LoadAsset("Assets/AssetsPackage/c.txt"));
+        Assert.Contains(t.Errors, e => e.Contains("reader bug"));
+        Assert.Contains(t.Errors, e => e.Contains("never-registered"));
+        a.Unload(true);
+    }
+
+    [Fact]
     public void Missing_archive_file_gives_an_error()
     {
         using var t = new TestHost();
