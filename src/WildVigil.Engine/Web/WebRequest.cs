@@ -68,7 +68,12 @@ public sealed class WebRequest : IAwaitable, IDisposable
     public string? ContentType
     {
         get => _headers.GetValueOrDefault("Content-Type");
-        set { if (value == null) _headers.Remove("Content-Type"); else _headers["Content-Type"] = value; }
+        set
+        {
+            if (_state != 0) throw new InvalidOperationException("Headers must be set before the request is sent.");
+            if (value == null) _headers.Remove("Content-Type");
+            else _headers["Content-Type"] = value;
+        }
     }
 
     public void SetRequestHeader(string name, string value)

@@ -32,6 +32,8 @@ public sealed class ServerFixture : IDisposable
         Server.Put("archive.assetbundle", ArchiveWriter.Write("web.assetbundle", Engine.Resources.ArchiveKind.Assets, [],
             [new PackedAsset("Assets/AssetsPackage/a.txt", "text", "in archive"u8.ToArray(), true)]));
         Server.Put("fake.assetbundle", "<html>not an archive</html>");
+        Server.Put("swapped.assetbundle", File.ReadAllBytes(Path.Combine(Files.Path, "archive.assetbundle")));
+        Server.SetFault("swapped.assetbundle", Fault.WrongBytes("PK\u0003\u0004 but not really"u8.ToArray()));
     }
 
     public void Dispose()
@@ -94,6 +96,17 @@ public class WebRequestTests : IClassFixture<ServerFixture>
         Assert.Equal("hello.txt", rec.Path);
         Assert.Equal("v=1700000000000", rec.Query);
         Assert.Equal("GET", rec.Method);
+    }
+
+    [Fact]
+    public void Non_ascii_query_travels_percent_encoded()
+    {
+        using var t = new TestHost();
+        _f.Server.ClearLog();
+        var r = WebRequest.Get(Url("hello.txt?idcard=1&name=张三")).Send();
+        Assert.True(Wait(t, r));
+        Assert.Equal("hello", r.Text);
+        Assert.Equal("idcard=1&name=%E5%BC%A0%E4%B8%89", Assert.Single(_f.Server.Requests).Query);
     }
 
     [Fact]
@@ -261,7 +274,10 @@ public class WebRequestTests : IClassFixture<ServerFixture>
         var good = WebRequest.GetArchive(Url("archive.assetbundle")).Send();
         var fake = WebRequest.GetArchive(Url("fake.assetbundle")).Send();
         var missing = WebRequest.GetArchive(Url("missing.assetbundle")).Send();
-        Assert.True(Wait(t, good) && Wait(t, fake) && Wait(t, missing));
+        var swapped = WebRequest.GetArchive(Url("swapped.assetbundle")).Send();
+        Assert.True(Wait(t, good) && Wait(t, fake) && Wait(t, missing) && Wait(t, swapped));
+        Assert.StartsWith("unreadable archive", swapped.Error);
+        Assert.Equal(200, swapped.ResponseCode);
         Assert.Null(good.Error);
         var a = good.Archive!;
         Assert.Equal("in archive", a.LoadAsset<Engine.Resources.TextAsset>("Assets/AssetsPackage/a.txt")!.Text);
