@@ -103,7 +103,7 @@ public class PackerTests
         const string key = "settings-key-77";
         c.Write("pack.json", $$"""{ {{Versions}}, "archives": [ { "path": "Lua" } ] }""");
         c.Write("Lua/Common/Main.lua", "print(1)");
-        var settings = o.Write("pack.settings.json", $$"""{ "luaKey": "{{key}}" }""");
+        var settings = o.Write("settings.json", $$"""{ "LuaKey": "{{key}}" }""");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int rc = PackCommand.Run([c.Path, "--builtin", o.Combine("b"), "--server", o.Combine("s"), "--settings", settings], stdout, stderr);

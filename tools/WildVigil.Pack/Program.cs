@@ -1,17 +1,17 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using WildVigil.Engine;
 using WildVigil.Pack;
 
 // Command line:
 //   WildVigil.Pack <content folder> [--builtin <folder>] [--server <folder>] [--settings <file>] [--lua-key <text>]
-// The script key comes from --lua-key, else the environment variable WILDVIGIL_LUA_KEY, else "luaKey" of the
-// settings file (default: pack.settings.json in the content folder). The key is never printed.
+// The script key is the build setting "LuaKey": --lua-key, else the environment variable WILDVIGIL_LUAKEY,
+// else "LuaKey" of the settings file (default: settings.json in the content folder). It is never printed.
 return PackCommand.Run(args, Console.Out, Console.Error);
 
 public static class PackCommand
 {
-    public const string KeyEnvironmentVariable = "WILDVIGIL_LUA_KEY";
-    public const string DefaultSettingsFile = "pack.settings.json";
+    public const string KeySetting = "LuaKey";
     const long LargePackBytes = 16L << 20;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -36,20 +36,18 @@ public static class PackCommand
         }
         if (content == null || (builtIn == null && server == null)) { Usage(stderr); return 2; }
 
-        key ??= Environment.GetEnvironmentVariable(KeyEnvironmentVariable);
         if (string.IsNullOrEmpty(key))
         {
-            var file = settings ?? Path.Combine(content, DefaultSettingsFile);
-            if (File.Exists(file))
+            var file = settings ?? Path.Combine(content, BuildSettings.FileName);
+            if (settings != null && !File.Exists(file)) { stderr.WriteLine($"settings file '{settings}' does not exist"); return 1; }
+            BuildSettings build;
+            try { build = File.Exists(file) ? ParseSettings(File.ReadAllText(file), file) : BuildSettings.Empty; }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                try { key = (JsonNode.Parse(File.ReadAllText(file)) as JsonObject)?["luaKey"]?.GetValue<string>(); }
-                catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
-                {
-                    stderr.WriteLine($"settings file '{file}': {e.Message}");
-                    return 1;
-                }
+                stderr.WriteLine($"settings file '{file}': {e.Message}");
+                return 1;
             }
-            else if (settings != null) { stderr.WriteLine($"settings file '{settings}' does not exist"); return 1; }
+            key = build.Get(KeySetting);
         }
 
         long inputBytes = Directory.Exists(content)
@@ -79,6 +77,14 @@ public static class PackCommand
             stderr.WriteLine("error: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The shared settings format; a file that does not read is an error here, not an empty set.</summary>
+    static BuildSettings ParseSettings(string json, string file)
+    {
+        if (JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is not JsonObject)
+            throw new JsonException("not a JSON object");
+        return BuildSettings.Parse(json, file);
     }
 
     static void Usage(TextWriter w) =>

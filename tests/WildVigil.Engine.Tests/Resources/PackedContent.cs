@@ -38,7 +38,7 @@ public sealed class Probe : Behaviour
 
     public Stats StatsValue => _stats;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         awakeCalls++;
         countInAwake = count;

@@ -352,16 +352,19 @@ public class WebRequestTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void Reachability_is_a_setting()
+    public void Reachability_comes_from_the_build_setting_unless_code_sets_it()
     {
-        var before = Network.Reachability;
+        using var t = new TestHost();
         try
         {
-            Network.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-            Assert.False(Network.IsLocalAreaNetwork);
+            Assert.True(Network.IsLocalAreaNetwork);
+            t.Host.Settings.Set("Network", "carrier");
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Network.Reachability);
             Network.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             Assert.True(Network.IsLocalAreaNetwork);
+            Network.UseSetting();
+            Assert.False(Network.IsLocalAreaNetwork);
         }
-        finally { Network.Reachability = before; }
+        finally { Network.UseSetting(); }
     }
 }
