@@ -140,7 +140,9 @@ public sealed class WebRequest : IAwaitable, IDisposable
         _cts = new CancellationTokenSource();
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
         var token = _cts.Token;
-        _worker = Task.Run(() => filePath != null ? ReadFileAsync(filePath, token) : FetchAsync(uri!, token), CancellationToken.None);
+        // A web request starts on this thread up to its first wait (no hand-over to a pool thread first);
+        // file reads go to the pool so a slow disk never holds the frame.
+        _worker = filePath != null ? Task.Run(() => ReadFileAsync(filePath, token), CancellationToken.None) : FetchAsync(uri!, token);
         return this;
     }
 
@@ -268,7 +270,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
         {
             Fail("file not found: " + path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail($"cannot read file '{path}': {e.Message}");
         }
@@ -320,6 +322,11 @@ public sealed class WebRequest : IAwaitable, IDisposable
             else Fail("Cannot connect to destination host: " + e.Message);
         }
         catch (IOException e) { Fail("Receiving data failed: " + e.Message); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A bad method or header text must still end as a failure, never as a silent success.
+            Fail($"Request failed: {e.GetType().Name}: {e.Message}");
+        }
         finally { _finished = true; }
     }
 

@@ -219,6 +219,16 @@ public class WebRequestTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void A_method_that_is_not_a_token_fails_instead_of_succeeding()
+    {
+        using var t = new TestHost();
+        var r = new WebRequest(Url("hello.txt"), "GE T").Send();
+        Assert.True(Wait(t, r));
+        Assert.False(string.IsNullOrEmpty(r.Error));
+        Assert.Null(r.Text);
+    }
+
+    [Fact]
     public void Name_lookup_failure_is_an_error()
     {
         using var t = new TestHost();
