@@ -133,7 +133,12 @@ public class PackerTests
         c.Write("B/big.bin", big);
         var stdout = new StringWriter();
         Assert.Equal(0, PackCommand.Run([c.Path, "--server", o.Combine("s")], stdout, new StringWriter()));
-        Assert.Contains("[1/3] a.assetbundle", stdout.ToString());
-        Assert.Contains("[3/3] assetsmap_bytes.assetbundle", stdout.ToString());
+        // Archives are made in parallel: the first two lines name a and b in either order.
+        var lines = stdout.ToString().Split('\n').Where(l => l.StartsWith('[')).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.StartsWith("[1/3] ", lines[0]);
+        Assert.StartsWith("[2/3] ", lines[1]);
+        Assert.Equal(["a.assetbundle", "b.assetbundle"], lines.Take(2).Select(l => l.Split(' ')[1]).Order());
+        Assert.StartsWith("[3/3] assetsmap_bytes.assetbundle", lines[2]);
     }
 }

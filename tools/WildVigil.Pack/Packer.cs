@@ -188,11 +188,13 @@ public static class Packer
             }
         if (problems.Count > 0) throw new PackException(problems);
 
-        // Write the archives.
-        var archives = new List<PackedArchive>();
+        // Write the archives; each is independent, so they are made in parallel and kept in description order.
+        var made = new PackedArchive[plans.Count];
         int total = plans.Count + 1, done = 0;
-        foreach (var p in plans)
+        var progressLock = new object();
+        Parallel.For(0, plans.Count, i =>
         {
+            var p = plans[i];
             var assets = new List<PackedAsset>();
             foreach (var a in assetsOf[p.Name])
             {
@@ -202,9 +204,10 @@ public static class Packer
                 assets.Add(new PackedAsset(a.path, a.type, raw, Compress: !lua && a.type != ArchiveFormat.TextureType));
             }
             var bytes = ArchiveWriter.Write(p.Name, p.Kind, all.GetValueOrDefault(p.Name) ?? [], assets);
-            archives.Add(new PackedArchive(p.Name, p.Kind, direct[p.Name], all.GetValueOrDefault(p.Name) ?? [], assets, bytes, ArchiveHash.Of(bytes)));
-            options.Progress?.Report(new PackProgress(++done, total, p.Name, bytes.Length));
-        }
+            made[i] = new PackedArchive(p.Name, p.Kind, direct[p.Name], all.GetValueOrDefault(p.Name) ?? [], assets, bytes, ArchiveHash.Of(bytes));
+            lock (progressLock) options.Progress?.Report(new PackProgress(++done, total, p.Name, bytes.Length));
+        });
+        var archives = made.ToList();
 
         var pathMap = string.Join("\n", archives.SelectMany(a => a.Assets.Select(s => a.Name + "," + ArchiveNaming.ProjectPathToPackagePath(s.Path))));
         var mapAsset = new PackedAsset(ArchiveNaming.PackagePathToProjectPath(ArchiveNaming.PathMapFileName), ArchiveFormat.TextType, Encoding.UTF8.GetBytes(pathMap), true);
