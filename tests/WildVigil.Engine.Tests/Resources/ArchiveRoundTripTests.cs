@@ -15,7 +15,7 @@ public class ArchiveRoundTripTests : IClassFixture<PackedContent>
     public ArchiveRoundTripTests(PackedContent p)
     {
         _p = p;
-        TemplateTypes.Register<FakeRectTransform>("RectTransform");
+        TemplateTypes.Register<FakeRectTransform>();
     }
 
     string Archive(string name) => Path.Combine(_p.BuiltInArchives, name);

@@ -103,7 +103,7 @@ public sealed class PackedContent : IDisposable
         c.Write("UI/Views/panel.prefab", """
             {
               "name": "Panel", "layer": 5, "tag": "Finish",
-              "transform": { "type": "RectTransform", "position": [1, 2, 3], "scale": [2, 2, 2],
+              "transform": { "type": "FakeRectTransform", "position": [1, 2, 3], "scale": [2, 2, 2],
                              "fields": { "anchorMin": [0.5, 0.25], "_sizeDelta": [100, 50] } },
               "components": [
                 { "type": "Probe", "fields": {
