@@ -71,6 +71,19 @@ public sealed class Mesh : EngineObject
         Version++;
     }
 
+    /// <summary>A separate mesh with copies of this one's arrays.</summary>
+    public Mesh Copy()
+    {
+        var m = new Mesh { Name = Name };
+        m._vertices = (Vector3[])_vertices.Clone();
+        m._triangles = (int[])_triangles.Clone();
+        m.Normals = (Vector3[])Normals.Clone();
+        m.Uv = (Vector2[])Uv.Clone();
+        m.Colors = (Color[])Colors.Clone();
+        m.Bounds = Bounds;
+        return m;
+    }
+
     public static event Action<Mesh>? Released;
 
     protected internal override void OnObjectDestroyed()

@@ -1,0 +1,41 @@
+namespace WildVigil.Engine.Rendering;
+
+public enum LightType { Directional, Point, Spot }
+
+/// <summary>A light. The lit shader uses the brightest enabled directional light; it shines along the object's forward (+z).</summary>
+public sealed class Light : Behaviour
+{
+    static readonly List<Light> s_enabled = new();
+
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    public float SpotAngle { get; set; } = 30f;
+    public int CullingMask { get; set; } = -1;
+
+    protected internal override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+    protected internal override void OnDisable() => s_enabled.Remove(this);
+
+    /// <summary>Enabled lights on active objects.</summary>
+    public static IReadOnlyList<Light> AllLights
+    {
+        get
+        {
+            s_enabled.RemoveAll(l => l.IsDestroyed);
+            return s_enabled.Where(l => l.IsActiveAndEnabled).ToList();
+        }
+    }
+
+    /// <summary>The brightest enabled directional light, or null.</summary>
+    public static Light? MainDirectional
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in AllLights)
+                if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+            return best;
+        }
+    }
+}
