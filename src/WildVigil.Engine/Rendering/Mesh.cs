@@ -14,9 +14,13 @@ public sealed class Mesh : EngineObject
         set { _vertices = value ?? []; Version++; }
     }
 
-    public Vector3[] Normals { get; set; } = [];
-    public Vector2[] Uv { get; set; } = [];
-    public Color[] Colors { get; set; } = [];
+    Vector3[] _normals = [];
+    Vector2[] _uv = [];
+    Color[] _colors = [];
+
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Version++; } }
+    public Vector2[] Uv { get => _uv; set { _uv = value ?? []; Version++; } }
+    public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
 
     public int[] Triangles
     {
