@@ -65,57 +65,24 @@ public static class DesktopRunner
 
     static int RunWindowed(EngineHost host, DesktopOptions o, Action<EngineHost, DesktopBackend?>? ready)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            EngineLog.LogError("Could not open a window (is there a display?). Use --headless to run without one.");
-            return ExitNoWindow;
-        }
+        using var window = DesktopWindow.Open(host, o);
+        if (window == null) return ExitNoWindow;
+        ready?.Invoke(host, window.Backend);
         int code = ExitOk;
-        var screen = ScreenState.For(host);
-        void OnResolution(int w, int h, bool full) => Raylib.SetWindowSize(w, h);
-        screen.ResolutionRequested += OnResolution;
-        DesktopBackend? backend = null;
-        try
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0, limit = FrameLimit(o);
+        while (host.IsRunning)
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            backend = new DesktopBackend(host);
-            DesktopBackend.Current = backend;
-            screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            ready?.Invoke(host, backend);
-            int fps = TargetFps(host, o);
-            Raylib.SetTargetFPS(fps);
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            int frame = 0, limit = FrameLimit(o);
-            while (host.IsRunning)
-            {
-                int want = TargetFps(host, o);
-                if (want != fps) Raylib.SetTargetFPS(fps = want);
-                if (Raylib.WindowShouldClose()) host.App.Quit();
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = frame == 0 ? 1f / fps : (float)(now - last);
-                last = now;
-                frame++;
-                if (limit > 0 && frame >= limit) host.App.Quit();
-                bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;
-
-                screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                host.Step(dt);
-                if (shoot && !SaveScreenshot(o.ScreenshotPath!)) code = ExitScreenshotFailed;
-                Raylib.EndDrawing();
-            }
-        }
-        finally
-        {
-            screen.ResolutionRequested -= OnResolution;
-            DesktopBackend.Current = null;
-            backend?.Dispose();
-            Raylib.CloseWindow();
+            window.Pace(TargetFps(host, o));
+            if (window.CloseRequested) host.App.Quit();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 1f / TargetFps(host, o) : (float)(now - last);
+            last = now;
+            frame++;
+            if (limit > 0 && frame >= limit) host.App.Quit();
+            bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;
+            window.Frame(dt, shoot ? () => { if (!SaveScreenshot(o.ScreenshotPath!)) code = ExitScreenshotFailed; } : null);
         }
         return code;
     }

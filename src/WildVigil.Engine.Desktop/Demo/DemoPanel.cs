@@ -26,12 +26,14 @@ public sealed class DemoPanel : Behaviour
 
     void Paint(InterfaceDrawList ui)
     {
-        var (panel, image, bar, text) = DemoScene.Layout(ui.ScreenWidth, ui.ScreenHeight);
+        var (panel, image, bar, caption, label) = DemoScene.Layout(ui.ScreenWidth, ui.ScreenHeight);
+        float s = ui.ScreenWidth / 375f;
         ui.Quad(panel, DemoScene.PanelColor);
         ui.Quad(image, Color.White, _image);
         ui.Quad(bar, DemoScene.BarBack);
         var fill = new Rect(bar.X, bar.Y, bar.Width * DemoScene.Progress, bar.Height);
         ui.Quad(fill, DemoScene.BarFill);
-        ui.Text(DemoScene.Caption, text, 20f * ui.ScreenWidth / 375f, DemoScene.TextColor, new Vector2(0, 1));
+        ui.Text(DemoScene.Caption, caption, DemoScene.CaptionSize * s, DemoScene.TextColor, new Vector2(0, 1));
+        ui.Text(DemoScene.Label, label, DemoScene.LabelSize * s, DemoScene.TextColor, new Vector2(0, 1));
     }
 }

@@ -16,7 +16,9 @@ public static class DemoScene
     public static readonly Color BarBack = new(0.15f, 0.15f, 0.15f, 1f);
     public static readonly Color BarFill = new(0.2f, 0.8f, 0.3f, 1f);
     public static readonly Color TextColor = new(0.05f, 0.05f, 0.4f, 1f);
-    public const string Caption = "城市防御 Wild Vigil";
+    /// <summary>The Chinese caption ("city defence") and the Latin label under it.</summary>
+    public const string Caption = "城市防御";
+    public const string Label = "Wild Vigil";
     public const float Progress = 0.6f;
 
     /// <summary>Creates the objects in the active scene.</summary>
@@ -58,15 +60,18 @@ public static class DemoScene
     }
 
     /// <summary>The panel's rectangles in screen pixels (origin bottom-left) for a screen size.</summary>
-    public static (Rect panel, Rect image, Rect bar, Rect text) Layout(int width, int height)
+    public static (Rect panel, Rect image, Rect bar, Rect caption, Rect label) Layout(int width, int height)
     {
         float s = width / 375f;
         var panel = new Rect(20 * s, 20 * s, width - 40 * s, 150 * s);
         var image = new Rect(panel.X + 12 * s, panel.Y + 70 * s, 68 * s, 68 * s);
-        var text = new Rect(panel.X + 92 * s, panel.Y + 90 * s, panel.Width - 104 * s, 40 * s);
+        var caption = new Rect(panel.X + 92 * s, panel.Y + 104 * s, panel.Width - 104 * s, 34 * s);
+        var label = new Rect(panel.X + 92 * s, panel.Y + 70 * s, panel.Width - 104 * s, 28 * s);
         var bar = new Rect(panel.X + 12 * s, panel.Y + 18 * s, panel.Width - 24 * s, 24 * s);
-        return (panel, image, bar, text);
+        return (panel, image, bar, caption, label);
     }
+
+    public const float CaptionSize = 26f, LabelSize = 18f;
 
     /// <summary>A small checker texture for the panel's image.</summary>
     public static Texture2D MakeImage()

@@ -131,13 +131,15 @@ public class Camera : Behaviour
     {
         get
         {
-            s_enabled.RemoveAll(c => c.IsDestroyed);
-            var list = s_enabled.ToList();
+            s_enabled.RemoveAll(c => c.IsDestroyed || c._host != EngineHost.CurrentOrNull && c._host?.IsRunning != true);
+            var list = s_enabled.Where(c => c._host == EngineHost.CurrentOrNull).ToList();
             list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
             return list;
         }
     }
 
-    protected internal override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+    EngineHost? _host;
+
+    protected internal override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
     protected internal override void OnDisable() => s_enabled.Remove(this);
 }

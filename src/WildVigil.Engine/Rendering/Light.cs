@@ -14,7 +14,9 @@ public sealed class Light : Behaviour
     public float SpotAngle { get; set; } = 30f;
     public int CullingMask { get; set; } = -1;
 
-    protected internal override void OnEnable() { if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+    EngineHost? _host;
+
+    protected internal override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
     protected internal override void OnDisable() => s_enabled.Remove(this);
 
     /// <summary>Enabled lights on active objects.</summary>
@@ -22,8 +24,10 @@ public sealed class Light : Behaviour
     {
         get
         {
-            s_enabled.RemoveAll(l => l.IsDestroyed);
-            return s_enabled.Where(l => l.IsActiveAndEnabled).ToList();
+            var host = EngineHost.CurrentOrNull;
+            // Lights of a host that stopped are dropped; another running host's lights are not this one's.
+            s_enabled.RemoveAll(l => l.IsDestroyed || l._host != host && l._host?.IsRunning != true);
+            return s_enabled.Where(l => l._host == host && l.IsActiveAndEnabled).ToList();
         }
     }
 
