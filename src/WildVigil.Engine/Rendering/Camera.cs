@@ -140,6 +140,6 @@ public class Camera : Behaviour
 
     EngineHost? _host;
 
-    protected internal override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+    protected override void OnDisable() => s_enabled.Remove(this);
 }

@@ -16,8 +16,8 @@ public sealed class Light : Behaviour
 
     EngineHost? _host;
 
-    protected internal override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
+    protected override void OnDisable() => s_enabled.Remove(this);
 
     /// <summary>Enabled lights on active objects.</summary>
     public static IReadOnlyList<Light> AllLights

@@ -52,7 +52,7 @@ public sealed class ParticleEmitter : Renderer
         set => _random = new Random(value);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play();
     }
@@ -91,7 +91,7 @@ public sealed class ParticleEmitter : Renderer
         };
     }
 
-    protected internal override void Update() => Simulate(EngineHost.Current.Time.DeltaTime);
+    protected override void Update() => Simulate(EngineHost.Current.Time.DeltaTime);
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds and emits what the rate asks for.</summary>
     public void Simulate(float dt)

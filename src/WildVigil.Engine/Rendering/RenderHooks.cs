@@ -14,9 +14,9 @@ public static class RenderHooks
 
     static Info For(Type t) => s_info.GetOrAdd(t, static x => new Info
     {
-        Pre = LifecycleInfo.Overrides(x, nameof(Behaviour.OnPreRender)),
-        Post = LifecycleInfo.Overrides(x, nameof(Behaviour.OnPostRender)),
-        Image = LifecycleInfo.Overrides(x, nameof(Behaviour.OnRenderImage)),
+        Pre = LifecycleInfo.Overrides(x, "OnPreRender"),
+        Post = LifecycleInfo.Overrides(x, "OnPostRender"),
+        Image = LifecycleInfo.Overrides(x, "OnRenderImage"),
     });
 
     public static bool HasRenderImage(Behaviour b) => For(b.GetType()).Image;
@@ -32,18 +32,18 @@ public static class RenderHooks
     public static void PreRender(Camera camera)
     {
         foreach (var c in camera.GameObject.Components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Pre) EngineHost.Guard(b, static x => x.OnPreRender());
+            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Pre) EngineHost.Guard(b, static x => x.CallPreRender());
     }
 
     public static void PostRender(Camera camera)
     {
         foreach (var c in camera.GameObject.Components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Post) EngineHost.Guard(b, static x => x.OnPostRender());
+            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Post) EngineHost.Guard(b, static x => x.CallPostRender());
     }
 
     public static void RenderImage(Behaviour effect, RenderTexture source, RenderTexture? destination)
     {
-        try { effect.OnRenderImage(source, destination); }
+        try { effect.CallRenderImage(source, destination); }
         catch (Exception e) { EngineLog.LogException(e); }
     }
 }

@@ -81,15 +81,15 @@ public abstract class Renderer : Behaviour
     /// <summary>World-space bounds of what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _host = EngineHost.CurrentOrNull;
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
     }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable() => s_enabled.Remove(this);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         for (int i = 0; i < _materials.Length; i++) DropOwned(i);
     }

@@ -26,7 +26,7 @@ public sealed class TrailRenderer : Renderer
 
     public void Clear() => _points.Clear();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float now = EngineHost.Current.Time.Time;
         while (_points.Count > 0 && now - _points[0].born > Time) _points.RemoveAt(0);
