@@ -220,6 +220,23 @@ public sealed class WindowRenderTests
     }
 
     [DisplayFact]
+    public void Sprites_show_their_texture_region_and_flip()
+    {
+        var p = Render(_ =>
+        {
+            MakeCamera(new Vector3(0, 0, -1), Vector3.Zero, Black, ortho: true);
+            var tex = Corners();
+            var sr = new GameObject("s").AddComponent<SpriteRenderer>();
+            // The bottom row (red, green), 2 pixels per unit: one unit wide, half a unit high, centred.
+            sr.Sprite = Sprite.Create(tex, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), pixelsPerUnit: 2);
+            sr.FlipX = true;
+        });
+        Assert.True(Picture.Near(p.At(50, 100), Green), $"left {p.At(50, 100)}");
+        Assert.True(Picture.Near(p.At(150, 100), Red), $"right {p.At(150, 100)}");
+        Assert.True(Picture.Near(p.At(100, 170), Black), $"above {p.At(100, 170)}");
+    }
+
+    [DisplayFact]
     public void Interface_clips_nested_rectangles_and_applies_group_alpha()
     {
         var p = Render(b => b.Interface.Add(l =>

@@ -161,6 +161,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
                     case LineRenderer lr: lr.BuildStrip(_viewerPosition, _ribbon, _ribbonTris); DrawImmediate(d.m, _ribbon, _ribbonTris); break;
                     case TrailRenderer tr: tr.BuildStrip(_viewerPosition, _ribbon, _ribbonTris); DrawImmediate(d.m, _ribbon, _ribbonTris); break;
                     case ParticleEmitter pe: BuildParticles(pe, cam); DrawImmediate(d.m, _ribbon, _ribbonTris); break;
+                    case SpriteRenderer sr: if (BuildSprite(sr)) DrawImmediate(d.m, _ribbon, _ribbonTris, sr.Sprite!.Texture); break;
                 }
             }
             catch (Exception e) { EngineLog.LogException(e); }
@@ -218,7 +219,18 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         }
     }
 
-    void DrawImmediate(EngineMaterial? m, List<Ribbon.Vertex> verts, List<int> tris)
+    bool BuildSprite(SpriteRenderer sr)
+    {
+        _ribbon.Clear(); _ribbonTris.Clear();
+        Span<Vector3> c = stackalloc Vector3[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        if (!sr.GetQuad(c, uv)) return false;
+        for (int i = 0; i < 4; i++) _ribbon.Add(new(c[i], uv[i], sr.Color));
+        _ribbonTris.AddRange([0, 1, 2, 0, 2, 3]);
+        return true;
+    }
+
+    void DrawImmediate(EngineMaterial? m, List<Ribbon.Vertex> verts, List<int> tris, EngineTexture? texture = null)
     {
         if (tris.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -233,7 +245,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         int units = BindMaterial(prog, m, null, immediate: true);
         Rlgl.Begin((int)DrawMode.Triangles);
         // After Begin: a change of drawing mode resets the batch's texture.
-        Rlgl.SetTexture(_gpu.TextureId(m?.MainTexture));
+        Rlgl.SetTexture(_gpu.TextureId(texture ?? m?.MainTexture));
         foreach (int i in tris)
         {
             var v = verts[i];
