@@ -11,7 +11,8 @@ public sealed class DesktopWindow : IDisposable
     readonly EngineHost _host;
     readonly ScreenState _screen;
     int _fps = -1;
-    bool _disposed;
+    bool _disposed, _minimised;
+    bool? _focused;   // unknown until the first frame: the first reading is not a change
 
     DesktopWindow(EngineHost host, DesktopBackend backend)
     {
@@ -43,6 +44,9 @@ public sealed class DesktopWindow : IDisposable
         return new DesktopWindow(host, backend);
     }
 
+    /// <summary>Raised when the window gains or loses focus, before the behaviours hear of it.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>True once the window's close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -57,6 +61,11 @@ public sealed class DesktopWindow : IDisposable
     public void Frame(float deltaTime, Action? capture = null)
     {
         _screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Focus and minimising reach the behaviours as focus and pause, as on a phone.
+        bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+        if (_focused is { } was && focused != was) { FocusChanged?.Invoke(focused); _host.SendFocus(focused); }
+        _focused = focused;
+        if (minimised != _minimised) { _minimised = minimised; _host.SendPause(minimised); }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _host.Step(deltaTime);
