@@ -109,6 +109,22 @@ public sealed class RenderingModelTests
         Assert.True(ahead.Z < 0);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, false)]      // straight ahead
+    [InlineData(0, 0, -20, true)]     // behind the camera
+    [InlineData(40, 0, 0, true)]      // far off to the side
+    [InlineData(0, 0, 2000, true)]    // beyond the far plane
+    [InlineData(3.2f, 0, 0, false)]   // half out of the side of the view: still drawn
+    public void Boxes_outside_the_camera_view_are_culled(float x, float y, float z, bool culled)
+    {
+        using var t = new TestHost();
+        ScreenState.For(t.Host).SetSize(400, 400);
+        var cam = new GameObject("c").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        Assert.Equal(culled, GlRenderer.OutsideFrustum(new Bounds(new Vector3(x, y, z), Vector3.One), vp));
+    }
+
     [Fact]
     public void Ribbon_faces_the_viewer_with_width_colour_and_uv_along_the_line()
     {

@@ -127,14 +127,18 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _viewerPosition = cam.Transform.Position;
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
+        var viewProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
         _draws.Clear();
+        Culled = 0;
         foreach (var r in _renderers)
         {
             if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var bounds = r.Bounds;
+            if (OutsideFrustum(bounds, viewProj)) { Culled++; continue; }
             var mats = r.SharedMaterials;
             if (mats.Length == 0) mats = [null];
-            float dist = Vector3.Dot(r.Bounds.Center - camPos, camFwd);
+            float dist = Vector3.Dot(bounds.Center - camPos, camFwd);
             foreach (var m in mats)
             {
                 var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
@@ -168,6 +172,30 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>True when every corner of the box lies beyond the same clip plane (so nothing of it can show).</summary>
+    internal static bool OutsideFrustum(Bounds b, Matrix4x4 viewProj)
+    {
+        int outside = 0x3F;   // one bit per plane that every corner so far is beyond
+        var mn = b.Min; var mx = b.Max;
+        for (int i = 0; i < 8 && outside != 0; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z, 1f);
+            var c = Vector4.Transform(p, viewProj);
+            int bits = 0;
+            if (c.X < -c.W) bits |= 1;
+            if (c.X > c.W) bits |= 2;
+            if (c.Y < -c.W) bits |= 4;
+            if (c.Y > c.W) bits |= 8;
+            if (c.Z < -c.W) bits |= 16;
+            if (c.Z > c.W) bits |= 32;
+            outside &= bits;
+        }
+        return outside != 0;
+    }
+
+    /// <summary>Renderers skipped by the last camera because their bounds were outside its view.</summary>
+    public int Culled { get; private set; }
 
     // ------------------------------------------------------------ meshes
 
