@@ -30,7 +30,7 @@ public sealed class InterfaceDrawList
     public float Alpha { get; private set; } = 1f;
     public FontSystem Fonts => _owner.Fonts;
 
-    internal void Reset() { _clips.Clear(); _alphas.Clear(); Alpha = 1f; }
+    internal void Reset() { _clips.Clear(); _alphas.Clear(); Alpha = 1f; _replaced = null; }
 
     /// <summary>Multiplies the alpha of everything drawn until the matching <see cref="PopAlpha"/>.</summary>
     public void PushAlpha(float alpha) { _alphas.Push(Alpha); Alpha *= Math.Clamp(alpha, 0f, 1f); }
@@ -52,6 +52,18 @@ public sealed class InterfaceDrawList
     }
 
     public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    Rect? _replaced;
+
+    /// <summary>Replaces the clip outright (null: none) for painters that know each item's clip; nested pushes still intersect with it.</summary>
+    public void SetClip(Rect? screenRect)
+    {
+        if (_replaced == screenRect) return;
+        _replaced = screenRect;
+        _clips.Clear();
+        if (screenRect is { } r) _clips.Push(r);
+        _owner.SetScissor(screenRect);
+    }
 
     static Rect Intersect(Rect a, Rect b)
     {
@@ -105,39 +117,72 @@ public sealed class InterfaceDrawList
         var fonts = Fonts;
         var lines = TextLayout.Lines(text, wrap ? rect.Width : float.PositiveInfinity, cp => fonts.Advance(cp, px));
         float lh = FontSystem.LineHeight(px);
-        float blockH = lines.Count * lh;
-        float top = rect.YMax - (rect.Height - blockH) * (1f - alignment.Y);
-        var bottom = bottomColor ?? color;
-        uint bound = uint.MaxValue;
+        float top = rect.YMax - (rect.Height - lines.Count * lh) * (1f - alignment.Y);
+        Func<Vector2, Color>? tint = null;
+        if (bottomColor is { } bottom)
+        {
+            // Vertex colours carry the gradient; the run colour stays white so the tint is the colour.
+            var topColor = color;
+            color = Color.White;
+            float lineTop = top;
+            tint = p => Color.Lerp(topColor, bottom, (lineTop - p.Y) / lh);
+            foreach (var line in lines)
+            {
+                lineTop = top;
+                Glyphs(line.Text, rect.XMin + (rect.Width - line.Width) * alignment.X, top, lh, px, 1f, color, static p => p, tint);
+                top -= lh;
+            }
+            return;
+        }
         foreach (var line in lines)
         {
-            float x = rect.XMin + (rect.Width - line.Width) * alignment.X;
-            foreach (var r in line.Text.EnumerateRunes())
-            {
-                var g = fonts.Get(r.Value, px);
-                if (g is { } gl && gl.Texture != 0)
-                {
-                    if (gl.Texture != bound)
-                    {
-                        if (bound != uint.MaxValue) Rlgl.End();
-                        _owner.Begin(null, gl.Texture);
-                        Rlgl.Begin((int)DrawMode.Triangles);
-                        Rlgl.SetTexture(gl.Texture);
-                        bound = gl.Texture;
-                    }
-                    float gx0 = MathF.Round(x + gl.OffsetX), gy1 = MathF.Round(top - gl.OffsetY);
-                    float gx1 = gx0 + gl.Width, gy0 = gy1 - gl.Height;
-                    var ct = Color.Lerp(color, bottom, (top - gy1) / lh);
-                    var cb = Color.Lerp(color, bottom, (top - gy0) / lh);
-                    var uv = gl.Uv;
-                    Emit(new(new(gx0, gy0), new(uv.XMin, uv.YMin), cb)); Emit(new(new(gx1, gy0), new(uv.XMax, uv.YMin), cb)); Emit(new(new(gx1, gy1), new(uv.XMax, uv.YMax), ct));
-                    Emit(new(new(gx0, gy0), new(uv.XMin, uv.YMin), cb)); Emit(new(new(gx1, gy1), new(uv.XMax, uv.YMax), ct)); Emit(new(new(gx0, gy1), new(uv.XMin, uv.YMax), ct));
-                }
-                x += fonts.Advance(r.Value, px);
-            }
+            Glyphs(line.Text, rect.XMin + (rect.Width - line.Width) * alignment.X, top, lh, px, 1f, color, static p => p);
             top -= lh;
         }
+    }
+
+    /// <summary>
+    /// One run of glyphs laid out elsewhere: <paramref name="x"/> and <paramref name="lineTop"/> are in a local
+    /// space where the font is <paramref name="size"/> units and one unit is <paramref name="pixelsPerUnit"/>
+    /// pixels; <paramref name="toScreen"/> maps local points to screen pixels; <paramref name="tint"/>
+    /// (optional) colours each corner by its local position. Returns the local x after the run.
+    /// </summary>
+    public float Glyphs(string text, float x, float lineTop, float lineHeight, float size, float pixelsPerUnit, Color color,
+        Func<Vector2, Vector2> toScreen, Func<Vector2, Color>? tint = null)
+    {
+        if (string.IsNullOrEmpty(text) || Alpha <= 0f || !(pixelsPerUnit > 0f)) return x;
+        int px = Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 4, 256);
+        float k = 1f / pixelsPerUnit;
+        var fonts = Fonts;
+        // The glyphs' em box sits in the middle of the line.
+        float top = lineTop - MathF.Max(0f, lineHeight - size) * 0.5f;
+        uint bound = uint.MaxValue;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var g = fonts.Get(r.Value, px);
+            if (g is { } gl && gl.Texture != 0)
+            {
+                if (gl.Texture != bound)
+                {
+                    if (bound != uint.MaxValue) Rlgl.End();
+                    _owner.Begin(null, gl.Texture);
+                    Rlgl.Begin((int)DrawMode.Triangles);
+                    Rlgl.SetTexture(gl.Texture);
+                    bound = gl.Texture;
+                }
+                float x0 = x + gl.OffsetX * k, y1 = top - gl.OffsetY * k;
+                float x1 = x0 + gl.Width * k, y0 = y1 - gl.Height * k;
+                var uv = gl.Uv;
+                Vector2 a = new(x0, y0), b = new(x1, y0), c = new(x1, y1), d = new(x0, y1);
+                Color ca = color, cb = color, cc = color, cd = color;
+                if (tint != null) { ca *= tint(a); cb *= tint(b); cc *= tint(c); cd *= tint(d); }
+                Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(b), new(uv.XMax, uv.YMin), cb)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc));
+                Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc)); Emit(new(toScreen(d), new(uv.XMin, uv.YMax), cd));
+            }
+            x += fonts.Advance(r.Value, px) * k;
+        }
         if (bound != uint.MaxValue) Rlgl.End();
+        return x;
     }
 
     void Emit(in UiVertex v)
