@@ -45,6 +45,9 @@ public sealed class DesktopBackend : IDisposable
 
     internal GlRenderer Renderer => _renderer;
 
+    /// <summary>Model textures that have a GPU copy now.</summary>
+    internal int GpuTextureCount => _gpu.TextureCount;
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -220,6 +220,76 @@ public sealed class WindowRenderTests
     }
 
     [DisplayFact]
+    public void Gpu_copies_follow_model_changes_and_are_freed_with_their_textures()
+    {
+        _fixture.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = Size, Height = Size })!;
+        MakeCamera(new Vector3(0, 0, -1), Vector3.Zero, Black, ortho: true);
+        var tex = new Texture2D(1, 1);
+        tex.SetPixel(0, 0, Red);
+        tex.Apply();
+        var quad = TexturedQuad(tex);
+        var mesh = quad.GetComponent<MeshFilter>()!.Mesh!;   // the filter's own copy, uploaded in the first frame
+        Color Centre()
+        {
+            Color c = default;
+            win.Frame(TestHost.Step, () => { var (b, w, h) = DesktopWindow.ReadScreen(); c = new Picture(b, w, h).At(100, 100); });
+            return c;
+        }
+        Assert.True(Picture.Near(Centre(), Red));
+        tex.SetPixel(0, 0, Green);
+        tex.Apply();
+        Assert.True(Picture.Near(Centre(), Green), "changed pixels were not uploaded again");
+
+        // Meshes too: a mesh replaced in place is drawn with its new vertices (here: nothing in the centre).
+        mesh.Vertices = mesh.Vertices.Select(v => v * 0.2f + new Vector3(0.35f, 0.35f, 0)).ToArray();
+        Assert.True(Picture.Near(Centre(), Black), "the changed mesh was not uploaded again");
+
+        int before = win.Backend.GpuTextureCount;
+        EngineObject.Destroy(tex);
+        Assert.Equal(before - 1, win.Backend.GpuTextureCount);
+        Assert.Empty(t.Errors);
+    }
+
+    [DisplayFact]
+    public void Per_renderer_material_copies_change_only_their_renderer_and_big_meshes_draw()
+    {
+        var p = Render(_ =>
+        {
+            MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Black, ortho: true).OrthographicSize = 2f;
+            var shared = new Material(Shader.Find("Unlit/Color")) { Color = White };
+            var left = PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube);
+            var right = PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube);
+            left.Transform.Position = new Vector3(-1, 1, 0);
+            right.Transform.Position = new Vector3(1, 1, 0);
+            left.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+            right.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+            left.GetComponent<MeshRenderer>()!.Material!.Color = Red;
+
+            // A grid of 300×300 cells (90 601 vertices) is past 16-bit indices: drawn unindexed.
+            const int n = 300;
+            var verts = new Vector3[(n + 1) * (n + 1)];
+            for (int y = 0; y <= n; y++) for (int x = 0; x <= n; x++) verts[y * (n + 1) + x] = new Vector3(x / (float)n * 2 - 1, y / (float)n - 1.5f, 0);
+            var tris = new List<int>();
+            for (int y = 0; y < n; y++) for (int x = 0; x < n; x++)
+            {
+                int a = y * (n + 1) + x;
+                tris.AddRange([a, a + n + 1, a + n + 2, a, a + n + 2, a + 1]);
+            }
+            var big = new Mesh();
+            big.Vertices = verts;
+            big.Triangles = tris.ToArray();
+            var go = new GameObject("big");
+            go.AddComponent<MeshFilter>().SharedMesh = big;
+            go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Green };
+        });
+        Assert.True(Picture.Near(p.At(50, 150), Red), $"left {p.At(50, 150)}");
+        Assert.True(Picture.Near(p.At(150, 150), White), $"right {p.At(150, 150)}");
+        Assert.True(Picture.Near(p.At(100, 30), Green), $"big mesh {p.At(100, 30)}");
+    }
+
+    [DisplayFact]
     public void Sprites_show_their_texture_region_and_flip()
     {
         var p = Render(_ =>
