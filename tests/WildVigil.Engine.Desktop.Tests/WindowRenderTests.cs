@@ -219,6 +219,38 @@ public sealed class WindowRenderTests
         Assert.True(Picture.Near(p.At(100, 60), cyan), $"particle {p.At(100, 60)}");
     }
 
+    sealed class Quitter : Behaviour
+    {
+        public int Frames, Quits;
+        public readonly List<float> Times = new();
+        protected override void Update()
+        {
+            Frames++;
+            Times.Add(EngineHost.Current.Time.UnscaledDeltaTime);
+            if (Frames == 5) Application.Quit();
+        }
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    [DisplayFact]
+    public void A_quit_request_ends_the_window_loop_after_that_frame_and_frees_the_window()
+    {
+        _fixture.Display.UseInThisProcess();
+        using var t = new TestHost();
+        Quitter? q = null;
+        int code = DesktopRunner.Run(t.Host, new DesktopOptions { Width = 120, Height = 200, DefaultFrameRate = 60 },
+            (_, backend) => { Assert.NotNull(backend); q = new GameObject("q").AddComponent<Quitter>(); });
+        Assert.Equal(DesktopRunner.ExitOk, code);
+        Assert.Equal(5, q!.Frames);
+        Assert.Equal(1, q.Quits);
+        Assert.Null(DesktopBackend.Current);
+        // Frames are stepped with the real time they took; once the pacing settles (the first frame is not
+        // waited for), near 1/60 s.
+        Assert.All(q.Times.Skip(2), dt => Assert.InRange(dt, 0.008f, 0.5f));
+        Assert.Equal((120, 200), (Screen.Width, Screen.Height));
+        Assert.Empty(t.Errors);
+    }
+
     [DisplayFact]
     public void Gpu_copies_follow_model_changes_and_are_freed_with_their_textures()
     {
