@@ -144,7 +144,7 @@ public sealed class WindowRenderTests
         }
     }
 
-    [Theory]
+    [DisplayTheory]
     [InlineData(1)]
     [InlineData(2)]
     public void Image_effects_chain_through_blits_with_a_registered_shader(int effects)

@@ -91,6 +91,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display; skipped with the reason when none can be had.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (XDisplay.UnavailableReason is { } why) Skip = why;
+    }
+}
+
 /// <summary>One display for all window tests in the run.</summary>
 public sealed class DisplayFixture : IDisposable
 {
