@@ -359,6 +359,35 @@ public sealed class WindowRenderTests
     }
 
     [DisplayFact]
+    public void Bold_glyphs_cover_more_pixels_and_italic_ones_lean_right()
+    {
+        int Ink(bool bold, bool italic, out float topMid, out float bottomMid)
+        {
+            var p = Render(b => b.Interface.Add(l => l.Glyphs("I", 90, 150, 60, 48, 1f, White, static v => v, bold: bold, italic: italic)));
+            var box = new Rect(60, 80, 80, 80);
+            topMid = MeanX(p, new Rect(60, 125, 80, 15));
+            bottomMid = MeanX(p, new Rect(60, 95, 80, 15));
+            return p.Count(box, c => c.R > 0.5f);
+        }
+        int plain = Ink(false, false, out float pt, out float pb);
+        int bold = Ink(true, false, out _, out _);
+        Ink(false, true, out float it, out float ib);
+        Assert.True(plain > 30, $"plain glyph drew {plain} pixels");
+        Assert.True(bold > plain * 1.2f, $"bold {bold} vs plain {plain}");
+        Assert.True(MathF.Abs(pt - pb) < 1.5f, $"plain leans: {pt} vs {pb}");
+        Assert.True(it > ib + 3f, $"italic top {it} should sit right of its bottom {ib}");
+    }
+
+    static float MeanX(Picture p, Rect r)
+    {
+        float sum = 0; int n = 0;
+        for (int y = (int)r.YMin; y < (int)r.YMax; y++)
+            for (int x = (int)r.XMin; x < (int)r.XMax; x++)
+                if (p.At(x, y).R > 0.5f) { sum += x; n++; }
+        return n == 0 ? float.NaN : sum / n;
+    }
+
+    [DisplayFact]
     public void The_lit_shader_is_brighter_where_the_light_faces_the_surface()
     {
         float Brightness(float lightYaw) => Render(_ =>

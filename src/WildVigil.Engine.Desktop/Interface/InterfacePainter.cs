@@ -148,7 +148,7 @@ public sealed class InterfaceDrawList
     /// (optional) colours each corner by its local position. Returns the local x after the run.
     /// </summary>
     public float Glyphs(string text, float x, float lineTop, float lineHeight, float size, float pixelsPerUnit, Color color,
-        Func<Vector2, Vector2> toScreen, Func<Vector2, Color>? tint = null)
+        Func<Vector2, Vector2> toScreen, Func<Vector2, Color>? tint = null, bool bold = false, bool italic = false)
     {
         if (string.IsNullOrEmpty(text) || Alpha <= 0f || !(pixelsPerUnit > 0f)) return x;
         int px = Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 4, 256);
@@ -156,6 +156,9 @@ public sealed class InterfaceDrawList
         var fonts = Fonts;
         // The glyphs' em box sits in the middle of the line.
         float top = lineTop - MathF.Max(0f, lineHeight - size) * 0.5f;
+        // No separate bold or italic faces: bold draws each glyph twice a little apart, italic slants its top.
+        float boldShift = bold ? MathF.Max(1f, px / 24f) * k : 0f;
+        const float Slant = 0.2f;
         uint bound = uint.MaxValue;
         foreach (var r in text.EnumerateRunes())
         {
@@ -172,12 +175,18 @@ public sealed class InterfaceDrawList
                 }
                 float x0 = x + gl.OffsetX * k, y1 = top - gl.OffsetY * k;
                 float x1 = x0 + gl.Width * k, y0 = y1 - gl.Height * k;
+                // Slant about the line's lower em edge so neighbouring glyphs keep their spacing.
+                float baseY = top - size, s0 = italic ? (y0 - baseY) * Slant : 0f, s1 = italic ? (y1 - baseY) * Slant : 0f;
                 var uv = gl.Uv;
-                Vector2 a = new(x0, y0), b = new(x1, y0), c = new(x1, y1), d = new(x0, y1);
-                Color ca = color, cb = color, cc = color, cd = color;
-                if (tint != null) { ca *= tint(a); cb *= tint(b); cc *= tint(c); cd *= tint(d); }
-                Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(b), new(uv.XMax, uv.YMin), cb)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc));
-                Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc)); Emit(new(toScreen(d), new(uv.XMin, uv.YMax), cd));
+                for (float dx = 0f; ; dx += boldShift)
+                {
+                    Vector2 a = new(x0 + s0 + dx, y0), b = new(x1 + s0 + dx, y0), c = new(x1 + s1 + dx, y1), d = new(x0 + s1 + dx, y1);
+                    Color ca = color, cb = color, cc = color, cd = color;
+                    if (tint != null) { ca *= tint(a); cb *= tint(b); cc *= tint(c); cd *= tint(d); }
+                    Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(b), new(uv.XMax, uv.YMin), cb)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc));
+                    Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc)); Emit(new(toScreen(d), new(uv.XMin, uv.YMax), cd));
+                    if (boldShift == 0f || dx > 0f) break;
+                }
             }
             x += fonts.Advance(r.Value, px) * k;
         }
