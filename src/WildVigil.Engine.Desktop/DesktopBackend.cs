@@ -19,6 +19,8 @@ public sealed class DesktopBackend : IDisposable
     readonly InterfacePainter _interface;
     readonly MouseInput _mouse;
     readonly IGraphicsDevice? _previousDevice;
+    readonly CanvasPainter _canvases;
+    readonly UI.ITextMeasurer _previousMeasurer;
     bool _disposed;
 
     internal DesktopBackend(EngineHost host)
@@ -30,7 +32,12 @@ public sealed class DesktopBackend : IDisposable
         _renderer = new GlRenderer(_gpu, _programs);
         Fonts = new FontSystem(_gpu);
         _interface = new InterfacePainter(_gpu, _programs, Fonts, _renderer);
-        _mouse = new MouseInput();
+        // The toolkit's canvases paint first; texts are laid out with the real fonts from now on.
+        _canvases = new CanvasPainter();
+        _interface.Add(_canvases.Paint);
+        _previousMeasurer = UI.Text.Measurer;
+        UI.Text.Measurer = new FontMeasurer(Fonts);
+        _mouse = new MouseInput(host);
         _previousDevice = Graphics.Device;
         Graphics.Device = _renderer;
         host.AddSystem(_mouse);
@@ -45,6 +52,8 @@ public sealed class DesktopBackend : IDisposable
 
     internal GlRenderer Renderer => _renderer;
 
+    internal MouseInput Mouse => _mouse;
+
     /// <summary>Model textures that have a GPU copy now.</summary>
     internal int GpuTextureCount => _gpu.TextureCount;
 
@@ -56,6 +65,7 @@ public sealed class DesktopBackend : IDisposable
         _host.RemoveSystem(_renderer);
         _host.RemoveSystem(_interface);
         if (ReferenceEquals(Graphics.Device, _renderer)) Graphics.Device = _previousDevice ?? Graphics.Device;
+        UI.Text.Measurer = _previousMeasurer;
         Fonts.Dispose();
         _programs.Dispose();
         _gpu.Dispose();

@@ -63,7 +63,12 @@ public sealed class DesktopWindow : IDisposable
         _screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // Focus and minimising reach the behaviours as focus and pause, as on a phone.
         bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
-        if (_focused is { } was && focused != was) { FocusChanged?.Invoke(focused); _host.SendFocus(focused); }
+        if (_focused is { } was && focused != was)
+        {
+            if (!focused) Backend.Mouse.Cancel();
+            FocusChanged?.Invoke(focused);
+            _host.SendFocus(focused);
+        }
         _focused = focused;
         if (minimised != _minimised) { _minimised = minimised; _host.SendPause(minimised); }
         Raylib.BeginDrawing();

@@ -56,7 +56,7 @@ public static class DemoScene
         capsule.Transform.Position = new Vector3(1.8f, 0.5f, 0.5f);
         capsule.Transform.LocalScale = new Vector3(0.6f, 0.5f, 0.6f);
 
-        new GameObject("Interface").AddComponent<DemoPanel>();
+        DemoInterface.Build();
     }
 
     /// <summary>The panel's rectangles in screen pixels (origin bottom-left) for a screen size.</summary>
