@@ -77,6 +77,55 @@ public sealed class CanvasRenderTests
         Assert.True(Picture.Near(p.At(175, 25), new Color(0, 0.5f, 0), 0.03f), $"faded {p.At(175, 25)}");
     }
 
+    sealed class Triangle : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var r = RectTransform.Rect;
+            vh.AddVert(new Vector3(r.XMin, r.YMin, 0), Color, Vector2.Zero);
+            vh.AddVert(new Vector3(r.XMin, r.YMax, 0), Color, Vector2.Zero);
+            vh.AddVert(new Vector3(r.XMax, r.YMin, 0), Color, Vector2.Zero);
+            vh.AddTriangle(0, 1, 2);
+        }
+    }
+
+    [DisplayFact]
+    public void Sliced_sprites_raw_image_uv_rects_and_custom_meshes_draw_what_they_build()
+    {
+        var blue = new Color(0, 0, 1);
+        var p = Render(() =>
+        {
+            var root = Canvas();
+            // 3×3 texture: a blue centre inside a red ring; a one-pixel border (one unit at the reference 100 pixels
+            // per unit) keeps the ring thin when stretched.
+            var tex = new Texture2D(3, 3) { FilterMode = FilterMode.Point };
+            var px = new Color[9];
+            for (int i = 0; i < 9; i++) px[i] = i == 4 ? blue : Red;
+            tex.SetPixels(px);
+            tex.Apply();
+            var sliced = Box(root, new Rect(0, 0, 100, 100)).AddComponent<Image>();
+            sliced.Sprite = Sprite.Create(tex, new Rect(0, 0, 3, 3), new Vector2(0.5f, 0.5f), 100f, new Vector4(1, 1, 1, 1));
+            sliced.Type = ImageType.Sliced;
+
+            // The top-right texel only, stretched over the box.
+            var corners = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+            corners.SetPixels([Red, Green, new Color(0, 0, 1), White]);
+            corners.Apply();
+            var raw = Box(root, new Rect(100, 100, 100, 100)).AddComponent<RawImage>();
+            raw.Texture = corners;
+            raw.UvRect = new Rect(0.5f, 0.5f, 0.5f, 0.5f);
+
+            Box(root, new Rect(100, 0, 100, 100)).AddComponent<Triangle>().Color = Green;
+        });
+        Assert.True(Picture.Near(p.At(50, 50), blue), $"sliced centre {p.At(50, 50)}");
+        Assert.True(Picture.Near(p.At(99, 50), Red), $"sliced edge {p.At(99, 50)}");
+        Assert.True(Picture.Near(p.At(97, 50), blue), $"inside the one-pixel ring {p.At(97, 50)}");
+        Assert.True(Picture.Near(p.At(150, 150), White), $"raw image {p.At(150, 150)}");
+        Assert.True(Picture.Near(p.At(110, 20), Green), $"custom mesh inside {p.At(110, 20)}");
+        Assert.True(Picture.Near(p.At(190, 90), Black), $"custom mesh outside {p.At(190, 90)}");
+    }
+
     [DisplayFact]
     public void Texts_are_laid_out_with_the_backend_fonts_and_drawn_inside_their_rectangles()
     {

@@ -4,9 +4,9 @@ using System.Runtime.InteropServices;
 namespace WildVigil.Engine.Desktop.Tests;
 
 /// <summary>
-/// An X display for window tests: a private Xvfb started on a free display number (waited for at most
-/// 15 s), or, when Xvfb is not installed, the display in DISPLAY. Window tests are skipped only when
-/// neither can be had.
+/// An X display for window tests: a private Xvfb on a display number it picks itself (waited for at
+/// most 15 s, stopped at the end of the run), or, when Xvfb is not installed, the display in DISPLAY.
+/// Window tests are skipped only when neither can be had.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -32,25 +32,39 @@ public sealed class XDisplay : IDisposable
             if (string.IsNullOrEmpty(existing)) throw new InvalidOperationException(UnavailableReason);
             return new XDisplay(existing, null);
         }
+        // -displayfd: the server picks a free display number itself and writes it to our pipe once it
+        // accepts connections, so there is no guessing at numbers and no race with stale socket files.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
         var errors = new List<string>();
-        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 6; n++, tries++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(15) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", p);
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-            p.WaitForExit(2000);
-            p.Dispose();
-        }
-        lock (errors) throw new InvalidOperationException("Xvfb did not start: " + string.Join(" | ", errors.TakeLast(5)));
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result?.Trim(), out int n) && !p.HasExited)
+            return new XDisplay($":{n}", p);
+        Stop(p);
+        lock (errors) throw new InvalidOperationException("Xvfb did not start within 15 s: " + string.Join(" | ", errors.TakeLast(5)));
     }
+
+    /// <summary>Ends the server politely so it removes its socket and lock file; forcefully after 5 s.</summary>
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                kill(p.Id, 15);
+                if (!p.WaitForExit(5000)) p.Kill();
+            }
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     /// <summary>Points this process's native side (the window library reads DISPLAY) at the display.</summary>
     public void UseInThisProcess()
@@ -75,9 +89,7 @@ public sealed class XDisplay : IDisposable
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) _xvfb.Kill(); } catch (InvalidOperationException) { }
-        _xvfb.WaitForExit(5000);
-        _xvfb.Dispose();
+        Stop(_xvfb);
         _xvfb = null;
     }
 }
