@@ -15,7 +15,9 @@ public sealed class WindowRenderTests
 
     public WindowRenderTests(DisplayFixture fixture) => _fixture = fixture;
 
-    Picture Render(Action<DesktopBackend> build, int frames = 2)
+    Picture Render(Action<DesktopBackend> build, int frames = 2) => Render(build, frames, null);
+
+    Picture Render(Action<DesktopBackend> build, int frames, List<(string text, LogType type)>? log)
     {
         _fixture.Display.UseInThisProcess();
         using var t = new TestHost();
@@ -25,7 +27,8 @@ public sealed class WindowRenderTests
         Picture? pic = null;
         for (int i = 0; i < frames; i++)
             win.Frame(TestHost.Step, i == frames - 1 ? () => { var (b, w, h) = DesktopWindow.ReadScreen(); pic = new Picture(b, w, h); } : null);
-        Assert.Empty(t.Errors);
+        if (log == null) Assert.Empty(t.Errors);
+        else lock (t.Log) log.AddRange(t.Log.Select(l => (l.text, l.type)));
         return pic!;
     }
 
@@ -172,6 +175,28 @@ public sealed class WindowRenderTests
         Assert.True(list[^1].Calls[0].toTarget);
         Assert.All(list.Take(list.Count - 1), e => Assert.False(e.Calls[0].toTarget));
         Assert.True(RenderTexture.FreeTemporaryCount >= Math.Max(freeBefore, effects));
+    }
+
+    [DisplayFact]
+    public void Unknown_and_broken_shaders_are_reported_once_and_drawn_with_the_lit_default()
+    {
+        ShaderLibrary.Register(new ShaderDefinition("Test/Broken", [new ShaderPass(ShaderLibrary.CommonVertex, "#version 330\nthis is not glsl")]));
+        var log = new List<(string text, LogType type)>();
+        var p = Render(_ =>
+        {
+            MakeCamera(new Vector3(0, 0, -5), Vector3.Zero, Black, ortho: true).OrthographicSize = 2f;
+            new GameObject("sun").AddComponent<Light>().Transform.Rotation = MathEx.Euler(0, 0, 0);
+            var a = PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube);
+            a.Transform.Position = new Vector3(-1, 0, 0);
+            a.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Register("Test/NoSuchProgram")) { Color = White };
+            var b = PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube);
+            b.Transform.Position = new Vector3(1, 0, 0);
+            b.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Test/Broken")) { Color = White };
+        }, frames: 3, log);
+        Assert.True(p.At(50, 100).G > 0.5f, $"unknown shader drew {p.At(50, 100)}");
+        Assert.True(p.At(150, 100).G > 0.5f, $"broken shader drew {p.At(150, 100)}");
+        Assert.Single(log, l => l.type == LogType.Warning && l.text.Contains("Test/NoSuchProgram"));
+        Assert.Single(log, l => l.type == LogType.Error && l.text.Contains("Test/Broken"));
     }
 
     [DisplayFact]
