@@ -1,6 +1,7 @@
 using System.Numerics;
 using WildVigil.Engine.Desktop.Gl;
 using WildVigil.Engine.Desktop.Interface;
+using WildVigil.Engine.Desktop.Text;
 using WildVigil.Engine.Rendering;
 
 namespace WildVigil.Engine.Desktop.Tests;
@@ -401,6 +402,28 @@ public sealed class WindowRenderTests
         Assert.True(bold > plain * 1.2f, $"bold {bold} vs plain {plain}");
         Assert.True(MathF.Abs(pt - pb) < 1.5f, $"plain leans: {pt} vs {pb}");
         Assert.True(it > ib + 3f, $"italic top {it} should sit right of its bottom {ib}");
+    }
+
+    [DisplayFact]
+    public void The_glyph_atlas_starts_afresh_when_text_at_many_sizes_fills_it()
+    {
+        _fixture.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = Size, Height = Size })!;
+        var fonts = win.Backend.Fonts;
+        // Large glyphs at many sizes: each size is rasterised on its own.
+        const string text = "城市防御WV";
+        for (int size = 120; fonts.PageCount <= FontSystem.MaxPages && size < 256; size++)
+            foreach (var r in text.EnumerateRunes()) fonts.Get(r.Value, size);
+        Assert.True(fonts.PageCount > FontSystem.MaxPages, $"{fonts.PageCount} pages");
+        win.Frame(TestHost.Step);
+        Assert.Equal(0, fonts.PageCount);
+        // Text still draws afterwards.
+        Picture? pic = null;
+        win.Backend.Interface.Add(l => l.Text("WV", new Rect(0, 0, Size, Size), 40, White, new Vector2(0.5f, 0.5f)));
+        win.Frame(TestHost.Step, () => { var (b, w, h) = DesktopWindow.ReadScreen(); pic = new Picture(b, w, h); });
+        Assert.True(pic!.Count(new Rect(0, 0, Size, Size), c => c.R > 0.5f) > 50);
+        Assert.Empty(t.Errors);
     }
 
     static float MeanX(Picture p, Rect r)

@@ -235,6 +235,8 @@ public sealed class InterfacePainter : IEngineSystem
 
     public void RenderInterface(EngineHost host)
     {
+        // Nothing batched refers to the atlas yet this frame.
+        Fonts.TrimBetweenFrames();
         if (_painters.Count == 0) return;
         int w = Screen.Width, h = Screen.Height;
         _renderer.BindScreen(new Rect(0, 0, w, h));

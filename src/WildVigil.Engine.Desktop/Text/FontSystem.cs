@@ -16,6 +16,8 @@ public readonly record struct Glyph(uint Texture, Rect Uv, int Width, int Height
 public sealed unsafe class FontSystem : IDisposable
 {
     const int PageSize = 1024;
+    /// <summary>Atlas pages kept (4 MB each); past this, everything is dropped at the next frame and rasterised again as needed.</summary>
+    public const int MaxPages = 8;
     static bool s_warned;
 
     readonly GpuResources _gpu;
@@ -175,6 +177,15 @@ public sealed unsafe class FontSystem : IDisposable
         Rlgl.TextureParameters(id, Native.TextureMagFilter, Native.Linear);
         _pages.Add(id);
         _penX = 1; _penY = 1; _rowHeight = 0;
+    }
+
+    /// <summary>Called between frames: when text at many sizes filled too many pages, starts the atlas afresh.</summary>
+    public void TrimBetweenFrames()
+    {
+        if (_pages.Count <= MaxPages) return;
+        foreach (var p in _pages) Rlgl.UnloadTexture(p);
+        _pages.Clear();
+        _glyphs.Clear();
     }
 
     public void Dispose()
