@@ -84,6 +84,8 @@ public sealed class DesktopOptions
                     return o;
             }
         }
+        if (o.ScreenshotPath != null && o.MaxFrames > 0 && o.MaxFrames < o.ScreenshotAfterFrames)
+            error = $"--frames {o.MaxFrames} stops before the screenshot frame {o.ScreenshotAfterFrames}.";
         return o;
     }
 

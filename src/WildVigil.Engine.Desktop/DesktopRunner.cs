@@ -72,6 +72,7 @@ public static class DesktopRunner
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0, limit = FrameLimit(o);
+        bool taken = false;
         while (host.IsRunning)
         {
             window.Pace(TargetFps(host, o));
@@ -82,7 +83,13 @@ public static class DesktopRunner
             frame++;
             if (limit > 0 && frame >= limit) host.App.Quit();
             bool shoot = o.ScreenshotPath != null && frame == o.ScreenshotAfterFrames;
+            if (shoot) taken = true;
             window.Frame(dt, shoot ? () => { if (!SaveScreenshot(o.ScreenshotPath!)) code = ExitScreenshotFailed; } : null);
+        }
+        if (o.ScreenshotPath != null && !taken)
+        {
+            EngineLog.LogError($"The run ended after {frame} frame(s), before the screenshot frame {o.ScreenshotAfterFrames}; no screenshot was saved.");
+            code = ExitScreenshotFailed;
         }
         return code;
     }

@@ -15,6 +15,7 @@ public sealed class OptionsAndTextTests
     [InlineData("--frames", 0, 0, 0f, false, 0, "--frames")]
     [InlineData("--screenshot shot.jpg", 0, 0, 0f, false, 0, ".png")]
     [InlineData("--fullscreen", 0, 0, 0f, false, 0, "Unknown option")]
+    [InlineData("--frames 3 --screenshot a.png", 0, 0, 0f, false, 0, "before the screenshot frame")]
     public void Options_parse_or_name_the_bad_flag(string line, int w, int h, float scale, bool headless, int frames, string? error)
     {
         var o = DesktopOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var err);

@@ -278,6 +278,19 @@ public sealed class WindowRenderTests
     }
 
     [DisplayFact]
+    public void A_run_that_ends_before_the_screenshot_frame_says_so()
+    {
+        _fixture.Display.UseInThisProcess();
+        using var t = new TestHost();
+        var png = Path.Combine(t.Root, "never.png");
+        int code = DesktopRunner.Run(t.Host, new DesktopOptions { Width = 64, Height = 64, ScreenshotPath = png, ScreenshotAfterFrames = 50 },
+            (_, _) => new GameObject("q").AddComponent<Quitter>());
+        Assert.Equal(DesktopRunner.ExitScreenshotFailed, code);
+        Assert.False(File.Exists(png));
+        Assert.Contains(t.Errors, e => e.Contains("before the screenshot frame 50"));
+    }
+
+    [DisplayFact]
     public void Gpu_copies_follow_model_changes_and_are_freed_with_their_textures()
     {
         _fixture.Display.UseInThisProcess();
