@@ -37,6 +37,28 @@ public sealed class RenderingModelTests
     }
 
     [Fact]
+    public void Each_host_sees_only_its_own_renderers_and_lights()
+    {
+        var list = new List<Renderer>();
+        using (var first = new TestHost())
+        {
+            PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube);
+            new GameObject("sun").AddComponent<Light>();
+            Renderer.GetEnabled(list);
+            Assert.Single(list);
+            Assert.NotNull(Light.MainDirectional);
+        }
+        using var second = new TestHost();
+        Renderer.GetEnabled(list);
+        Assert.Empty(list);
+        Assert.Null(Light.MainDirectional);
+        var cube = PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube);
+        cube.SetActive(false);
+        Renderer.GetEnabled(list);
+        Assert.Empty(list);
+    }
+
+    [Fact]
     public void Mesh_filter_copy_on_read_leaves_the_shared_mesh_alone()
     {
         using var t = new TestHost();

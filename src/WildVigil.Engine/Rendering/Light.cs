@@ -5,7 +5,7 @@ public enum LightType { Directional, Point, Spot }
 /// <summary>A light. The lit shader uses the brightest enabled directional light; it shines along the object's forward (+z).</summary>
 public sealed class Light : Behaviour
 {
-    static readonly List<Light> s_enabled = new();
+    sealed class Registry { public readonly List<Light> Enabled = new(); }
 
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
@@ -16,8 +16,18 @@ public sealed class Light : Behaviour
 
     EngineHost? _host;
 
-    protected override void OnEnable() { _host = EngineHost.CurrentOrNull; if (!s_enabled.Contains(this)) s_enabled.Add(this); }
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnEnable()
+    {
+        _host = EngineHost.CurrentOrNull;
+        if (_host == null) return;
+        var list = HostLocal<Registry>.Get(_host, static _ => new Registry()).Enabled;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_host != null) HostLocal<Registry>.Peek(_host)?.Enabled.Remove(this);
+    }
 
     /// <summary>Enabled lights on active objects.</summary>
     public static IReadOnlyList<Light> AllLights
@@ -25,9 +35,9 @@ public sealed class Light : Behaviour
         get
         {
             var host = EngineHost.CurrentOrNull;
-            // Lights of a host that stopped are dropped; another running host's lights are not this one's.
-            s_enabled.RemoveAll(l => l.IsDestroyed || l._host != host && l._host?.IsRunning != true);
-            return s_enabled.Where(l => l._host == host && l.IsActiveAndEnabled).ToList();
+            if (host == null || HostLocal<Registry>.Peek(host) is not { } reg) return [];
+            reg.Enabled.RemoveAll(static l => l.IsDestroyed);
+            return reg.Enabled.Where(l => l.IsActiveAndEnabled).ToList();
         }
     }
 

@@ -9,7 +9,8 @@ namespace WildVigil.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    static readonly List<Renderer> s_enabled = new();
+    /// <summary>Enabled renderers of one host, in the order they were enabled.</summary>
+    sealed class Registry { public readonly List<Renderer> Enabled = new(); }
     Material?[] _materials = [];
     bool[] _owned = [];
     EngineHost? _host;
@@ -84,25 +85,30 @@ public abstract class Renderer : Behaviour
     protected override void OnEnable()
     {
         _host = EngineHost.CurrentOrNull;
-        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        if (_host == null) return;
+        var list = HostLocal<Registry>.Get(_host, static _ => new Registry()).Enabled;
+        if (!list.Contains(this)) list.Add(this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        if (_host != null) HostLocal<Registry>.Peek(_host)?.Enabled.Remove(this);
+    }
 
     protected override void OnDestroy()
     {
         for (int i = 0; i < _materials.Length; i++) DropOwned(i);
     }
 
-    /// <summary>Enabled renderers on active objects of the running host, in the order they were enabled.</summary>
+    /// <summary>Enabled renderers on active objects of the running host (each host keeps its own list), in the order they were enabled.</summary>
     public static void GetEnabled(List<Renderer> results)
     {
         results.Clear();
         var host = EngineHost.CurrentOrNull;
-        for (int i = s_enabled.Count - 1; i >= 0; i--)
-            if (s_enabled[i].IsDestroyed || s_enabled[i]._host != host && s_enabled[i]._host?.IsRunning != true) s_enabled.RemoveAt(i);
-        foreach (var r in s_enabled)
-            if (r._host == host && r.IsActiveAndEnabled) results.Add(r);
+        if (host == null || HostLocal<Registry>.Peek(host) is not { } reg) return;
+        reg.Enabled.RemoveAll(static r => r.IsDestroyed);
+        foreach (var r in reg.Enabled)
+            if (r.IsActiveAndEnabled) results.Add(r);
     }
 
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
