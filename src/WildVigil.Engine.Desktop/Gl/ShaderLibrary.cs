@@ -114,7 +114,6 @@ public static class ShaderLibrary
         Register(new ShaderDefinition("UI/Default", unlit) { Queue = 3000, Blend = BlendKind.Alpha, ZWrite = false, ZTest = false, Cull = false });
         Register(new ShaderDefinition("Sprites/Default", unlit) { Queue = 3000, Blend = BlendKind.Alpha, ZWrite = false, Cull = false });
         Register(new ShaderDefinition("Hidden/Blit", [new ShaderPass(CommonVertex, BlitFragment)]) { ZWrite = false, ZTest = false, Cull = false });
-        Register(new ShaderDefinition("Particles/Additive", unlit) { Queue = 3000, Blend = BlendKind.Additive, ZWrite = false, Cull = false });
     }
 
     /// <summary>Adds or replaces a shader; the model learns the name and its pass count.</summary>
