@@ -569,7 +569,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
         if (ret != null) sb.AppendLine($"{ind}    return __ret;");
         sb.AppendLine($"{ind}}}");
-        sb.AppendLine($"{ind}catch (LuaConversionException __e) {{ throw __c.ResultError(__e, {what}); }}");
+        sb.AppendLine($"{ind}catch (global::WildVigil.Engine.Lua.LuaConversionException __e) {{ throw __c.ResultError(__e, {what}); }}");
         sb.AppendLine($"{ind}finally {{ __c.End(); }}");
     }
 

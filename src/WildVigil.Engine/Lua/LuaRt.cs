@@ -455,7 +455,7 @@ public static unsafe class LuaRt
         switch (lua_type(L, i))
         {
             case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0;
-            case LUA_TNUMBER: return lua_isinteger(L, i) != 0 ? lua_tointegerx(L, i, null) : lua_tonumberx(L, i, null);
+            case LUA_TNUMBER: return lua_isinteger(L, i) != 0 ? (object)lua_tointegerx(L, i, null) : lua_tonumberx(L, i, null);
             case LUA_TSTRING: return ReadString(L, i);
             case LUA_TUSERDATA: return State(L).HandleTarget(L, i);
             case LUA_TFUNCTION: return State(L).FunctionRef(L, i);
