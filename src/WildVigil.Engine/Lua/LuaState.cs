@@ -320,7 +320,8 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _msghRef);
-            LoadChunk(L, Encoding.UTF8.GetBytes(chunk), chunkName);
+            // '@' makes Lua print the name as is ("chunk:3:") instead of [string "chunk"]
+            LoadChunk(L, Encoding.UTF8.GetBytes(chunk), chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "@" + chunkName);
             CallChecked(L, 0, LUA_MULTRET, top + 1);
             if (_closed) return [];
             int n = lua_gettop(L) - top - 1;
