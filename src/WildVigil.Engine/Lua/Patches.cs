@@ -192,33 +192,23 @@ public static class ScriptPatches
         return plan.Count;
     }
 
-    public static int Clear(string typeName, string methodName)
-    {
-        var slots = Select(typeName, methodName, null);
-        foreach (var s in slots) s.Clear();
-        return slots.Count;
-    }
+    /// <summary>Empties every overload's slot; returns how many were filled.</summary>
+    public static int Clear(string typeName, string methodName) => ClearSlots(Select(typeName, methodName, null));
 
-    public static int Clear(string typeName, string methodName, string signature)
-    {
-        var slots = Select(typeName, methodName, signature);
-        foreach (var s in slots) s.Clear();
-        return slots.Count;
-    }
+    public static int Clear(string typeName, string methodName, string signature) => ClearSlots(Select(typeName, methodName, signature));
 
-    public static int ClearType(string typeName)
-    {
-        var slots = PatchRegistry.SlotsOf(PatchRegistry.FindType(typeName));
-        foreach (var s in slots) s.Clear();
-        return slots.Count;
-    }
+    public static int ClearType(string typeName) => ClearSlots(PatchRegistry.SlotsOf(PatchRegistry.FindType(typeName)));
 
-    public static int ClearAll()
+    public static int ClearAll() => ClearSlots(PatchRegistry.All.SelectMany(t => t.Value));
+
+    static int ClearSlots(IEnumerable<PatchSlot> slots)
     {
         int n = 0;
-        foreach (var (_, slots) in PatchRegistry.All)
-            foreach (var s in slots)
-                if (s.IsSet) { s.Clear(); n++; }
+        foreach (var s in slots)
+        {
+            if (s.IsSet) n++;
+            s.Clear();
+        }
         return n;
     }
 
@@ -228,6 +218,7 @@ public static class ScriptPatches
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(methodName);
+        if (methodName == "ctor") methodName = ".ctor";
         var type = PatchRegistry.FindType(typeName);
         var all = PatchRegistry.SlotsOf(type);
         var named = all.Where(s => s.Name == methodName).ToList();
