@@ -329,9 +329,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             int results = list.Max(m => (m.ReturnsVoid ? 0 : 1) + m.Parameters.Count(p => p.RefKind is RefKind.Ref or RefKind.Out));
             EmitCallable(body, name, $"{disp}.{group.Key.Name}", list, group.Key.IsStatic ? 0 : 1,
                 group.Key.IsStatic ? tn : "self", group.Key.IsStatic ? null : self, map, false, tn);
+            // One overload without optional parameters: a fixed-arity wrapper (cheaper than varargs).
+            string arity = list.Count == 1 && list[0].Parameters.All(p => !p.IsOptional && !p.IsParams)
+                ? ", " + (Arity(list[0]).max + (group.Key.IsStatic ? 0 : 1)).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "";
             reg.Add(group.Key.IsStatic
-                ? $"b.StaticMethod({Lit(group.Key.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name}, {results});"
-                : $"b.Method({Lit(group.Key.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name}, {results});");
+                ? $"b.StaticMethod({Lit(group.Key.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name}, {results}{arity});"
+                : $"b.Method({Lit(group.Key.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name}, {results}{arity});");
         }
 
         var ctors = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Constructor).ToList();
@@ -428,9 +432,13 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         body.AppendLine("    {");
         body.AppendLine("        try");
         body.AppendLine("        {");
-        body.AppendLine($"            int n = {Rt}.Top(L) - {argBase};");
+        // Methods with one overload and no optional parameters get a fixed-arity wrapper on the Lua
+        // side, so they always see exactly their parameters (missing ones as nil) and skip the count.
+        bool fixedArity = !ctor && overloads.Count == 1 && overloads[0].Parameters.All(p => !p.IsOptional && !p.IsParams);
+        if (!fixedArity) body.AppendLine($"            int n = {Rt}.Top(L) - {argBase};");
         if (selfExpr != null) body.AppendLine($"            var self = {selfExpr};");
-        if (overloads.Count == 1)
+        if (fixedArity) EmitCall(body, overloads[0], argBase, receiver, map, ctor, typeName, "            ");
+        else if (overloads.Count == 1)
         {
             var (min, max) = Arity(overloads[0]);
             body.AppendLine($"            if (n < {min} || n > {max}) return {Rt}.NoOverload(L, {Lit(member)}, {sigs}, {argBase});");

@@ -362,6 +362,7 @@ public static unsafe class LuaRt
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TTABLE) throw Mismatch(L, i, typeof(T).Name + "[] (a table)");
         i = lua_absindex(L, i);
+        lua_checkstack(L, 8);
         int n = checked((int)lua_rawlen(L, i));
         var a = new T[n];
         for (int k = 0; k < n; k++)
@@ -384,6 +385,7 @@ public static unsafe class LuaRt
         if (t is LUA_TNIL or LUA_TNONE) return null;
         if (t != LUA_TTABLE) throw Mismatch(L, i, $"Dictionary<{typeof(TK).Name}, {typeof(TV).Name}> (a table)");
         i = lua_absindex(L, i);
+        lua_checkstack(L, 8);
         var d = new Dictionary<TK, TV>();
         lua_pushnil(L);
         while (lua_next(L, i) != 0)
@@ -470,6 +472,7 @@ public static unsafe class LuaRt
                         };
                 if (depth > 16) return null;
                 i = lua_absindex(L, i);
+                lua_checkstack(L, 8);
                 var d = new Dictionary<object, object?>();
                 lua_pushnil(L);
                 while (lua_next(L, i) != 0)
@@ -583,6 +586,7 @@ public static unsafe class LuaRt
     public static void PushList<T>(IntPtr L, IReadOnlyList<T>? list, Action<IntPtr, T> push)
     {
         if (list == null) { lua_pushnil(L); return; }
+        lua_checkstack(L, 8);
         lua_createtable(L, list.Count, 0);
         for (int k = 0; k < list.Count; k++)
         {
@@ -594,6 +598,7 @@ public static unsafe class LuaRt
     public static void PushDictionary<TK, TV>(IntPtr L, IReadOnlyDictionary<TK, TV>? d, Action<IntPtr, TK> pushKey, Action<IntPtr, TV> pushValue)
     {
         if (d == null) { lua_pushnil(L); return; }
+        lua_checkstack(L, 8);
         lua_createtable(L, 0, d.Count);
         foreach (var (k, v) in d)
         {

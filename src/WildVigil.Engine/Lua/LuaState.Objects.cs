@@ -158,6 +158,8 @@ public sealed unsafe partial class LuaState
         }
         Table(L, "m", builder.Methods, true);
         Counts(L, "mr", builder.Methods);
+        Arities(L, "ma", builder.Arity);
+        Arities(L, "sma", builder.StaticArity);
         Table(L, "g", builder.Getters, false);
         Table(L, "s", builder.Setters, false);
         Table(L, "sm", builder.StaticMethods, true);
@@ -197,6 +199,19 @@ public sealed unsafe partial class LuaState
             {
                 LuaRt.PushString(L, name);
                 lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)fn, 0);
+                lua_rawset(L, -3);
+            }
+            lua_rawset(L, -3);
+        }
+
+        static void Arities(IntPtr L, string k, Dictionary<string, int> arity)
+        {
+            LuaRt.PushString(L, k);
+            lua_createtable(L, 0, arity.Count);
+            foreach (var (name, n) in arity)
+            {
+                LuaRt.PushString(L, name);
+                lua_pushinteger(L, n);
                 lua_rawset(L, -3);
             }
             lua_rawset(L, -3);

@@ -63,7 +63,28 @@ local function wn(f) return function(...)
   return unpack(t, 1, t.n)
 end end
 local wrappers = { [0] = w0, w1, w2, w3 }
-local function wrap(f, n) return (wrappers[n] or wn)(f) end
+-- Fixed-arity wrappers (methods with one overload and no optional parameters) skip vararg handling.
+local fixed = {}
+local function fixedWrapper(arity, n)
+  local key = arity * 8 + n
+  local w = fixed[key]
+  if w == nil then
+    local params, locals, rets = {}, {}, {}
+    for i = 1, arity do params[i] = "a" .. i end
+    for i = 1, math.max(n, 2) do locals[i] = "r" .. i end
+    for i = 1, n do rets[i] = "r" .. i end
+    local src = "local E, error = ... return function(f) return function(" .. table.concat(params, ",") .. ") local "
+      .. table.concat(locals, ",") .. " = f(" .. table.concat(params, ",") .. ") if r1 == E then error(r2, 2) end"
+      .. (n > 0 and (" return " .. table.concat(rets, ",")) or "") .. " end end"
+    w = load(src, "=wrapper", "t")(E, error)
+    fixed[key] = w
+  end
+  return w
+end
+local function wrap(f, n, arity)
+  if arity ~= nil and arity >= 0 and arity <= 8 and n <= 3 then return fixedWrapper(arity, n)(f) end
+  return (wrappers[n] or wn)(f)
+end
 rt.wrap = wrap
 
 -- bound types -----------------------------------------------------------------------------------
@@ -74,8 +95,8 @@ local function inherit(dst, src) for k, v in pairs(src) do if dst[k] == nil then
 function rt.define(spec)
   local tname = spec.name
   local d = { m = {}, g = spec.g or {}, s = spec.s or {}, sm = {}, sg = spec.sg or {}, ss = spec.ss or {} }
-  for k, f in pairs(spec.m or {}) do d.m[k] = wrap(f, spec.mr[k]) end
-  for k, f in pairs(spec.sm or {}) do d.sm[k] = wrap(f, spec.smr[k]) end
+  for k, f in pairs(spec.m or {}) do d.m[k] = wrap(f, spec.mr[k], spec.ma[k]) end
+  for k, f in pairs(spec.sm or {}) do d.sm[k] = wrap(f, spec.smr[k], spec.sma[k]) end
   d.m.IsNull = isnull
   local base = spec.base and defs[spec.base]
   if base then

@@ -41,10 +41,25 @@ public sealed class ScriptTypeBuilder
 {
     internal readonly List<(string, IntPtr, int)> Methods = new(), StaticMethods = new(), Getters = new(), Setters = new(),
         StaticGetters = new(), StaticSetters = new();
+    internal readonly Dictionary<string, int> Arity = new(), StaticArity = new();
     internal IntPtr Constructor;
 
     public void Method(string name, IntPtr fn, int results) => Methods.Add((name, fn, results));
     public void StaticMethod(string name, IntPtr fn, int results) => StaticMethods.Add((name, fn, results));
+
+    /// <summary>A method with one overload and no optional parameters: Lua always passes exactly
+    /// <paramref name="arity"/> values (the receiver included), missing ones as nil.</summary>
+    public void Method(string name, IntPtr fn, int results, int arity)
+    {
+        Methods.Add((name, fn, results));
+        Arity[name] = arity;
+    }
+
+    public void StaticMethod(string name, IntPtr fn, int results, int arity)
+    {
+        StaticMethods.Add((name, fn, results));
+        StaticArity[name] = arity;
+    }
     public void Getter(string name, IntPtr fn) => Getters.Add((name, fn, 1));
     public void Setter(string name, IntPtr fn) => Setters.Add((name, fn, 0));
     public void StaticGetter(string name, IntPtr fn) => StaticGetters.Add((name, fn, 1));
