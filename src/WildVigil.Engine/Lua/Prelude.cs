@@ -11,7 +11,7 @@ static class Prelude
     // return the sentinel E followed by the message, and these wrappers raise it on the Lua side.
     public const string Source = """
 local E, nativeLoader, isnull, tostr, collect, enumMove, enumCurrent, print = ...
-local error, pairs, rawget, rawset, setmetatable, type, tostring, select = error, pairs, rawget, rawset, setmetatable, type, tostring, select
+local error, pairs, next, rawget, rawset, setmetatable, type, tostring, select = error, pairs, next, rawget, rawset, setmetatable, type, tostring, select
 local pack, unpack = table.pack, table.unpack
 local traceback = debug.traceback
 local cocreate, coyield = coroutine.create, coroutine.yield
@@ -130,6 +130,11 @@ function rt.define(spec)
       error("'" .. tostring(k) .. "' is not a settable member of " .. tname, 2)
     end,
   }
+  if next(g) == nil then
+    -- No instance getters: methods resolve through a plain table, which saves a Lua call per access.
+    mt.__index = m
+    setmetatable(m, { __index = function(_, k) error("'" .. tostring(k) .. "' is not a bound member of " .. tname, 2) end })
+  end
   defs[mt] = d
   local ct = {}
   for k, f in pairs(d.sm) do ct[k] = f end
