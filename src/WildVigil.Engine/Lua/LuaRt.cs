@@ -345,7 +345,7 @@ public static unsafe class LuaRt
     /// <summary>The receiver of an instance member (argument 1 of a colon call).</summary>
     public static T Self<T>(IntPtr L) where T : class
     {
-        if (lua_type(L, 1) == LUA_TUSERDATA && State(L).HandleTarget(L, 1) is T o) return o;
+        if (State(L).HandleTarget(L, 1) is T o) return o;
         throw new LuaConversionException(0, $"a {typeof(T).Name} receiver (call with ':')", Describe(L, 1));
     }
 

@@ -254,6 +254,21 @@ public sealed unsafe partial class LuaState
             }
             lua_remove(L, -2);
         }
+        // A nested type placed first left a plain table here: carry its entries over.
+        LuaRt.PushString(L, parts[^1]);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) == LUA_TTABLE && lua_type(L, idx) == LUA_TTABLE && lua_rawequal(L, -1, idx) == 0)
+        {
+            int old = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, old) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_insert(L, -2);
+                lua_rawset(L, idx);
+            }
+        }
+        lua_pop(L, 1);
         LuaRt.PushString(L, parts[^1]);
         lua_pushvalue(L, idx);
         lua_rawset(L, -3);

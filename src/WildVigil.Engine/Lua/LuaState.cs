@@ -67,7 +67,19 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The raw state pointer, for the generated bindings. Valid only while the lock is held.</summary>
     public IntPtr Handle => _L;
 
-    internal static LuaState From(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*(IntPtr*)((byte*)L - IntPtr.Size)).Target!;
+    // The last state looked up: bound calls nearly always come from the same state and thread.
+    [ThreadStatic] static IntPtr t_lastL;
+    [ThreadStatic] static LuaState? t_lastState;
+
+    internal static LuaState From(IntPtr L)
+    {
+        var last = t_lastState;
+        if (L == t_lastL && last != null && !last._closed) return last;
+        var st = (LuaState)GCHandle.FromIntPtr(*(IntPtr*)((byte*)L - IntPtr.Size)).Target!;
+        t_lastL = L;
+        t_lastState = st;
+        return st;
+    }
 
     // ---------------------------------------------------------------- entry and close
 
