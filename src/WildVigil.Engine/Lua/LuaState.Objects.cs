@@ -67,8 +67,10 @@ public sealed unsafe partial class LuaState
     /// <summary>The object behind a handle userdata, or null when the value is not a live handle.</summary>
     internal object? HandleTarget(IntPtr L, int idx)
     {
+        // Every full userdata in the state is a handle; the only light userdata is the error sentinel
+        // (the sandbox has no way to make others), so no type query is needed.
         var ud = (HandleData*)lua_touserdata(L, idx);
-        if (ud == null || lua_type(L, idx) != LUA_TUSERDATA) return null;
+        if (ud == null || ud == LuaRt.ErrorSentinel) return null;
         int slot = ud->Slot;
         return (uint)slot < (uint)_objects.Length && _serials[slot] == ud->Serial ? _objects[slot] : null;
     }
