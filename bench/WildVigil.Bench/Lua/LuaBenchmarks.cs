@@ -11,6 +11,15 @@ public class BenchTarget
     public double Add(double a, double b) => a + b;
 }
 
+/// <summary>The same method on a class that also has properties (member lookup through a Lua function).</summary>
+[ScriptCallable]
+public class BenchTargetWithProperty
+{
+    public int Count { get; set; }
+
+    public double Add(double a, double b) => a + b;
+}
+
 /// <summary>The same method with and without its patch-slot guard.</summary>
 [Patchable]
 public partial class BenchPatchable
@@ -41,7 +50,7 @@ public class LuaCallBenchmarks
     const string Loop = "function Run(n) local o = target local s = 0 for i = 1, n do s = o:Add(i, 2) end return s end";
 
     LuaState _lua = null!;
-    LuaFunctionRef _run = null!;
+    LuaFunctionRef _run = null!, _runProps = null!;
     Action<float, float> _global = null!;
     NLua.Lua _nlua = null!;
     NLua.LuaFunction _nrun = null!;
@@ -53,6 +62,9 @@ public class LuaCallBenchmarks
         _lua.SetGlobal("target", new BenchTarget());
         _lua.DoString(Loop + "\nfunction Global(a, b) local c = a + b end");
         _run = _lua.GetFunction("Run")!;
+        _lua.SetGlobal("withProps", new BenchTargetWithProperty());
+        _lua.DoString("function RunProps(n) local o = withProps local s = 0 for i = 1, n do s = o:Add(i, 2) end return s end");
+        _runProps = _lua.GetFunction("RunProps")!;
         _global = _lua.GetGlobalFunction<Action<float, float>>("Global")!;
 
         _nlua = new NLua.Lua();
@@ -70,6 +82,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "(a) Lua -> bound method, per call", OperationsPerInvoke = Calls)]
     public double LuaToBound() => _run.Invoke<int, double>(Calls);
+
+    [Benchmark(Description = "(a') same, class with properties", OperationsPerInvoke = Calls)]
+    public double LuaToBoundWithProperties() => _runProps.Invoke<int, double>(Calls);
 
     [Benchmark(Description = "(b) Lua -> NLua reflection, per call", OperationsPerInvoke = Calls)]
     public object NLuaToReflection() => _nrun.Call(Calls)[0];
