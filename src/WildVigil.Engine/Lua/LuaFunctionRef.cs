@@ -296,7 +296,8 @@ public sealed unsafe class LuaCoroutine : IEnumerator
             var co = lua_tothread(L, -1);
             lua_pop(L, 1);
             int st = lua_status(co);
-            if (st != LUA_OK && st != LUA_YIELD) { _done = true; return false; }
+            // dead: failed before, or finished (no function left on its stack)
+            if ((st != LUA_OK && st != LUA_YIELD) || (st == LUA_OK && lua_gettop(co) == 0)) { _done = true; return false; }
             int nres;
             st = lua_resume(co, L, 0, &nres);
             if (st == LUA_YIELD)

@@ -186,6 +186,7 @@ public sealed class BindingTests : IDisposable
         // a Lua coroutine or function is an IEnumerator for C#
         Assert.Equal(3L, Eval("c:Drain(coroutine.create(function() for i = 1, 3 do coroutine.yield(i) end end))"));
         Assert.Equal(2L, Eval("c:Drain(function() coroutine.yield() coroutine.yield() end)"));
+        Assert.Equal(0L, Eval("(function() local co = coroutine.create(function() end) coroutine.resume(co) return c:Drain(co) end)()"));
         // a failing coroutine reaches C# as an exception, which reaches Lua as an error
         Assert.Contains("inside", Assert.Throws<LuaScriptException>(() => Eval("c:Drain(function() error('inside') end)")).Message);
     }
