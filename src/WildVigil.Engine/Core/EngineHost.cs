@@ -70,6 +70,15 @@ public sealed class EngineHost : IDisposable
     public ApplicationState App { get; }
     public PreferenceStore Prefs { get; }
     public MessageQueue Messages { get; }
+
+    BuildSettings? _settings;
+
+    /// <summary>Build settings from the built-in folder, read on first use (set it to replace them).</summary>
+    public BuildSettings Settings
+    {
+        get => _settings ??= BuildSettings.Load(App.BuiltInFolder);
+        set => _settings = value;
+    }
     internal RoutineRunner Routines { get; }
     internal TimedCallRunner TimedCalls { get; }
 
@@ -262,19 +271,19 @@ public sealed class EngineHost : IDisposable
     public void SendFocus(bool focused)
     {
         foreach (var b in _appListeners.ToArray())
-            if (b.Info.Focus) Guard(b, x => x.OnApplicationFocus(focused));
+            if (b.Info.Focus) Guard(b, x => x.CallFocus(focused));
     }
 
     public void SendPause(bool paused)
     {
         foreach (var b in _appListeners.ToArray())
-            if (b.Info.Pause) Guard(b, x => x.OnApplicationPause(paused));
+            if (b.Info.Pause) Guard(b, x => x.CallPause(paused));
     }
 
     void CarryOutQuit()
     {
         foreach (var b in _appListeners.ToArray())
-            if (b.Info.Quit) Guard(b, static x => x.OnApplicationQuit());
+            if (b.Info.Quit) Guard(b, static x => x.CallQuit());
         App.RaiseQuitting();
         Prefs.Save();
         IsRunning = false;
@@ -292,7 +301,16 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         IsRunning = false;
-        if (s_current == this) s_current = null;
+        // Objects die with their host, so nothing outside (static caches) keeps a live-looking one.
+        var previous = s_current;
+        s_current = this;
+        foreach (var scene in Scenes.LoadedScenesWithPersistent().ToArray())
+            foreach (var root in scene._roots.ToArray())
+            {
+                try { ObjectLifetime.DestroyNow(root.GameObject); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        s_current = previous == this ? null : previous;
     }
 }
 
@@ -360,9 +378,9 @@ internal sealed class StepList
                 {
                     switch (_kind)
                     {
-                        case StepKind.Update: b.Update(); break;
-                        case StepKind.Late: b.LateUpdate(); break;
-                        default: b.FixedUpdate(); break;
+                        case StepKind.Update: b.CallUpdate(); break;
+                        case StepKind.Late: b.CallLateUpdate(); break;
+                        default: b.CallFixedUpdate(); break;
                     }
                 }
                 catch (Exception e) { EngineLog.LogException(e); }

@@ -14,12 +14,12 @@ internal sealed class LifecycleInfo
 
     static LifecycleInfo Build(Type t) => new()
     {
-        Update = Overrides(t, nameof(Behaviour.Update)),
-        LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
-        FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-        Quit = Overrides(t, nameof(Behaviour.OnApplicationQuit)),
-        Focus = Overrides(t, nameof(Behaviour.OnApplicationFocus)),
-        Pause = Overrides(t, nameof(Behaviour.OnApplicationPause)),
+        Update = Overrides(t, "Update"),
+        LateUpdate = Overrides(t, "LateUpdate"),
+        FixedUpdate = Overrides(t, "FixedUpdate"),
+        Quit = Overrides(t, "OnApplicationQuit"),
+        Focus = Overrides(t, "OnApplicationFocus"),
+        Pause = Overrides(t, "OnApplicationPause"),
     };
 
     /// <summary>True when a type below <see cref="Behaviour"/> overrides the named virtual step.</summary>

@@ -81,8 +81,8 @@ public static class MathEx
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
         float a = Angle(from, to);
-        // With +z forward and +x right, turning +z toward +x about +y is positive: sign of dot(axis, to x from).
-        float s = MathF.Sign(Vector3.Dot(axis, Vector3.Cross(to, from)));
+        // Turning +z toward +x about +y is positive.
+        float s = MathF.Sign(Vector3.Dot(axis, Vector3.Cross(from, to)));
         return s < 0 ? -a : a;
     }
 

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace WildVigil.Engine.Rendering;
+
+/// <summary>Triangle mesh data: vertices with optional normals, uvs and colours, and triangle indices.</summary>
+public sealed class Mesh : EngineObject
+{
+    Vector3[] _vertices = [];
+    int[] _triangles = [];
+
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set { _vertices = value ?? []; Version++; }
+    }
+
+    public Vector3[] Normals { get; set; } = [];
+    public Vector2[] Uv { get; set; } = [];
+    public Color[] Colors { get; set; } = [];
+
+    public int[] Triangles
+    {
+        get => _triangles;
+        set
+        {
+            value ??= [];
+            if (value.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.");
+            foreach (var i in value)
+                if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException($"Triangle index {i} is outside the {_vertices.Length} vertices.");
+            _triangles = value;
+            Version++;
+        }
+    }
+
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>Bumped on change, for backends that upload meshes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The backend's own copy (vertex buffers); null headless.</summary>
+    public object? BackendHandle { get; set; }
+
+    public void Clear()
+    {
+        _vertices = []; _triangles = []; Normals = []; Uv = []; Colors = [];
+        Bounds = default;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { Bounds = default; return; }
+        var mn = _vertices[0]; var mx = _vertices[0];
+        foreach (var v in _vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        Bounds = Bounds.FromMinMax(mn, mx);
+    }
+
+    /// <summary>Smooth normals from the triangles (area-weighted).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        {
+            int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
+            // Clockwise front faces seen from outside in a left-handed space.
+            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = MathEx.SafeNormalize(n[i]);
+        Normals = n;
+        Version++;
+    }
+
+    public static event Action<Mesh>? Released;
+
+    protected internal override void OnObjectDestroyed()
+    {
+        try { Released?.Invoke(this); }
+        finally { BackendHandle = null; }
+    }
+}

@@ -1,0 +1,129 @@
+using WildVigil.Engine;
+using WildVigil.Engine.Tests;
+
+namespace WildVigil.Game.Tests.framework;
+
+public class LoggerTests : IDisposable
+{
+    readonly TestHost _t = new();
+    readonly List<string> _uploads = new();
+    readonly List<Action<bool>> _pending = new();
+    readonly List<string> _crash = new();
+
+    public LoggerTests()
+    {
+        Logger.ResetForTests();
+        URLSetting.REPORT_ERROR_URL = null;
+        Logger.Uploader = (url, body, done) => { _uploads.Add(body); _pending.Add(done); };
+        Logger.CrashReporter = (name, msg, stack) => _crash.Add($"{name}|{msg}|{stack}");
+    }
+
+    public void Dispose()
+    {
+        Logger.ResetForTests();
+        URLSetting.REPORT_ERROR_URL = null;
+        _t.Dispose();
+    }
+
+    [Fact]
+    public void Text_is_formatted_only_when_arguments_are_given()
+    {
+        Logger.LogError("a {0}");
+        Logger.LogError("a {0}", 1);
+        Logger.LogError("");
+        Assert.Equal(new[] { "a {0}", "a 1" }, Logger.PendingErrors);
+        Assert.Equal(new[] { "LogError|error|a {0}", "LogError|error|a 1", "LogError|error|" }, _crash);
+        Logger.Assert(false, "x={0}", 5);
+        Assert.Equal("Assert failed! Message:\nx=5", Logger.PendingErrors[^1]);
+        Logger.Log("plain {0}");
+        Assert.Contains(_t.Log, l => l.type == LogType.Log && l.text.EndsWith(" -- plain {0}"));
+    }
+
+    LoggerHelper StartHelper(string? url)
+    {
+        URLSetting.REPORT_ERROR_URL = url;
+        return LoggerHelper.Instance;
+    }
+
+    [Fact]
+    public void Report_body_and_cadence_with_one_upload_in_flight()
+    {
+        StartHelper("http://127.0.0.1:9/report");
+        Logger.LogError("x"); Logger.LogError("y"); Logger.LogError("z");
+        _t.Frames(16 * 4); // four seconds: four ticks, no report yet
+        Assert.Empty(_uploads);
+        _t.Frames(16);
+        Assert.Equal(new[] { "x | \ny | \nz | \n" }, _uploads);
+        Assert.Empty(Logger.PendingErrors);
+        Logger.LogError("w");
+        _t.Frames(16 * 10); // still in flight: no second report
+        Assert.Single(_uploads);
+        _pending[0](true);
+        _t.Frames(16 * 5);
+        Assert.Equal(2, _uploads.Count);
+        Assert.Equal("w | \n", _uploads[1]);
+    }
+
+    [Fact]
+    public void A_failed_upload_puts_its_errors_back_once()
+    {
+        StartHelper("http://127.0.0.1:9/report");
+        Logger.LogError("a");
+        _t.Frames(16 * 5);
+        _pending[0](false);
+        Logger.LogError("b");
+        _t.Frames(16 * 5);
+        Assert.Equal("a | \nb | \n", _uploads[1]);
+        _pending[1](false);
+        _t.Frames(16 * 5);
+        Assert.Equal("b | \n", _uploads[2]); // "a" was returned once already and is dropped
+        _pending[2](false);
+        _t.Frames(16 * 5);
+        Assert.Equal(3, _uploads.Count);
+        Assert.Empty(Logger.PendingErrors);
+    }
+
+    [Fact]
+    public void Engine_records_reach_LogError_by_type_and_only_with_a_report_address()
+    {
+        StartHelper(null);
+        EngineLog.LogError("before");
+        Assert.Empty(Logger.PendingErrors);
+        LoggerHelper.Instance.DestroySelf();
+        _t.Frames(1);
+
+        StartHelper("http://127.0.0.1:9/report");
+        EngineLog.LogWarning("warn");
+        EngineLog.Log("log");
+        EngineLog.LogError("err");
+        EngineLog.LogException(new InvalidOperationException("ex"));
+        Assert.Equal(2, Logger.PendingErrors.Count);
+        Assert.StartsWith("err \n", Logger.PendingErrors[0]);
+        Assert.StartsWith("InvalidOperationException: ex \n", Logger.PendingErrors[1]);
+    }
+
+    [Fact]
+    public void Records_from_other_threads_arrive_next_frame_and_plain_ones_are_dropped()
+    {
+        var helper = StartHelper(null);
+        var t = new Thread(() =>
+        {
+            Logger.LogErrorToMainThread("worker {0}", 7);
+            helper.LogToMainThread(LoggerHelper.LOG_TYPE.LOG, "plain");
+        });
+        t.Start();
+        Assert.True(t.Join(5000));
+        Assert.Empty(Logger.PendingErrors);
+        _t.Frames(1);
+        Assert.Equal(new[] { "worker 7" }, Logger.PendingErrors);
+    }
+
+    [Fact]
+    public void The_pending_list_is_bounded_and_counts_what_it_drops()
+    {
+        for (int i = 0; i < Logger.MaxPendingErrors + 5; i++) Logger.LogError("e" + i);
+        Assert.Equal(Logger.MaxPendingErrors, Logger.PendingErrors.Count);
+        Assert.Equal("e5", Logger.PendingErrors[0]);
+        Assert.Equal(5, Logger.DroppedErrors);
+    }
+}
