@@ -400,7 +400,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
         }
 
-        sb.AppendLine($"/// <summary>Lua bindings of {Escape(disp).Replace("<", "&lt;").Replace(">", "&gt;")}.</summary>");
+        sb.AppendLine($"// Lua bindings of {disp}");
         sb.AppendLine($"internal static unsafe class T{b.Index}");
         sb.AppendLine("{");
         sb.AppendLine("    public static void Members(ScriptTypeBuilder b)");
@@ -666,7 +666,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         sb.AppendLine("    [global::System.Runtime.CompilerServices.CompilerGenerated]");
         sb.AppendLine($"    internal static {(baseHasSlots ? "new " : "")}void __RegisterPatchSlots(global::System.Collections.Generic.List<global::{Ns}.PatchSlot> slots) => PatchSlots.Register(slots);");
         sb.AppendLine();
-        sb.AppendLine("    /// <summary>One script patch slot per method; each method's guard reads its slot.</summary>");
+        sb.AppendLine("    // One script patch slot per method; each method's guard reads its slot.");
         sb.AppendLine("    [global::System.Runtime.CompilerServices.CompilerGenerated]");
         sb.AppendLine($"    private {(baseHasSlots ? "new " : "")}static class PatchSlots");
         sb.AppendLine("    {");

@@ -57,6 +57,7 @@ public sealed class PatchSlot
         static string Norm(string s) => s.Replace(" ", "");
         string sig = Norm(signature);
         if (!sig.Contains('(')) sig = Norm(Name) + "(" + sig + ")";
+        else if (sig.StartsWith("ctor(", StringComparison.Ordinal)) sig = "." + sig;
         return sig == Norm(Key) || sig == Norm(Signature);
     }
 

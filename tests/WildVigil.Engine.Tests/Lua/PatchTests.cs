@@ -184,6 +184,8 @@ public sealed class PatchTests : IDisposable
         Assert.Contains("has no overload 'float'", Assert.Throws<LuaScriptException>(() => _lua.DoString("P.Set('Patched', 'Add', 'float', function() end)")).Message);
         _lua.DoString("P.Set('Patched', 'Add', 'int, int', function() return 0 end) P.Set('Patched', 'Reset', function() end)");
         Assert.Equal(2L, Eval("P.ClearAll()"));
+        Assert.Equal(1L, Eval("P.SetMany('Patched', { ['ctor(int)'] = function() end })"));
+        Assert.Equal(1L, Eval("P.Clear('Patched', 'ctor', 'ctor(int)')"));
     }
 
     [Fact]
