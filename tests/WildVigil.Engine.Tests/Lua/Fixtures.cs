@@ -215,6 +215,13 @@ public partial class Patched
         return v * s;
     }
 
+    public IEnumerator Steps()
+    {
+        if (PatchSlots.Steps is { } p) { yield return p(this); yield break; }
+        Log.Add("Steps");
+        yield return null;
+    }
+
     public static void Reset()
     {
         if (PatchSlots.Reset is { } p) { p(); return; }

@@ -54,12 +54,14 @@ public sealed class PatchTests : IDisposable
                 _lua.DoString("hits = {}");
                 Patched.Log.Clear();
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
-                var e = Assert.Throws<TargetInvocationException>(() =>
+                var e = Record.Exception(() =>
                 {
-                    if (m is ConstructorInfo ci) ci.Invoke(args);
-                    else m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);
+                    object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);
+                    // an iterator method reads its slot on the first step
+                    if (r is System.Collections.IEnumerator it) it.MoveNext();
                 });
-                Assert.Contains("patched " + key, Assert.IsType<LuaScriptException>(e.InnerException).Message);
+                if (e is TargetInvocationException tie) e = tie.InnerException;
+                Assert.Contains("patched " + key, Assert.IsType<LuaScriptException>(e).Message);
                 Assert.Equal(key, Eval("table.concat(hits, ';')"));
                 if (type == typeof(Patched))
                     Assert.Equal(m is ConstructorInfo ? ["ctor-body"] : Array.Empty<string>(), Patched.Log); // a constructor runs its body first
@@ -102,6 +104,22 @@ public sealed class PatchTests : IDisposable
         Patched.Reset();
         Assert.Equal("reset", Eval("hits[1]"));
         Assert.DoesNotContain(Patched.Log, l => l != "ctor-body");
+    }
+
+    [Fact]
+    public void APatchedIteratorRunsThePatchAsANestedRoutine()
+    {
+        // the patch returns the routine body (a function or a coroutine)
+        _lua.DoString("P.Set('Patched', 'Steps', function(self) return function() coroutine.yield(1) coroutine.yield(2) end end)");
+        var outer = new Patched().Steps();
+        Assert.True(outer.MoveNext());
+        var nested = Assert.IsAssignableFrom<System.Collections.IEnumerator>(outer.Current);
+        Assert.True(nested.MoveNext());
+        Assert.Equal(1L, nested.Current);
+        Assert.True(nested.MoveNext());
+        Assert.False(nested.MoveNext());
+        Assert.False(outer.MoveNext());
+        Assert.DoesNotContain("Steps", Patched.Log);
     }
 
     [Fact]
