@@ -187,6 +187,15 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(3L, Eval("c:Drain(coroutine.create(function() for i = 1, 3 do coroutine.yield(i) end end))"));
         Assert.Equal(2L, Eval("c:Drain(function() coroutine.yield() coroutine.yield() end)"));
         Assert.Equal(0L, Eval("(function() local co = coroutine.create(function() end) coroutine.resume(co) return c:Drain(co) end)()"));
+        // inside a coroutine, a bound call that calls back into Lua works; a yield across it fails cleanly
+        using (new TestHost())
+        {
+            _lua.DoString("seen = {} c.OnValue:AddListener(function(v) seen[#seen + 1] = v end)");
+            Assert.Equal(2L, Eval("c:Drain(function() c.OnValue:Invoke(3) coroutine.yield() c.OnValue:Invoke(4) coroutine.yield() end)"));
+            Assert.Equal("3,4", Eval("table.concat(seen, ',')"));
+            _lua.DoString("c.OnValue:AddListener(function(v) coroutine.yield() end)");
+            Assert.Equal(1L, Eval("c:Drain(function() c.OnValue:Invoke(5) coroutine.yield() end)"));
+        }
         // a failing coroutine reaches C# as an exception, which reaches Lua as an error
         Assert.Contains("inside", Assert.Throws<LuaScriptException>(() => Eval("c:Drain(function() error('inside') end)")).Message);
     }
