@@ -729,7 +729,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             AccessorDeclarationSyntax a => a.Body,
             _ => null,
         };
-        string guard = ctor ? $"PatchSlots.{slot}?.Invoke(this, ...);" : $"if (PatchSlots.{slot} is {{ }} p) return p(...);";
+        string guard = ctor ? $"PatchSlots.{slot}?.Invoke(this, ...);"
+            : m.ReturnsVoid ? $"if (PatchSlots.{slot} is {{ }} p) {{ p(...); return; }}"
+            : $"if (PatchSlots.{slot} is {{ }} p) return p(...);";
         string what = ctor ? "end with a statement that runs" : "start with a statement that checks";
         var stmt = block == null || block.Statements.Count == 0 ? null : ctor ? block.Statements.Last() : block.Statements.First();
         if (stmt != null && ReadsSlot(stmt.ToString(), slot)) return;
