@@ -1,5 +1,6 @@
 using System.Collections;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.UI;
 
 /// <summary>
@@ -7,7 +8,8 @@ using WildVigil.Engine.UI;
 /// A click runs the caller's action, records its button in <see cref="LastClickIndex"/> and hides the
 /// dialog; callers without actions wait with <see cref="WaitForResponse"/>.
 /// </summary>
-public class UINoticeTip : SceneSingleton<UINoticeTip>
+[Patchable]
+public partial class UINoticeTip : SceneSingleton<UINoticeTip>
 {
     const string NoDialogError = "You should set UISceneObject first!";
 
@@ -24,28 +26,45 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
     GameObject? buttonTwoGo;
     GameObject? buttonThreeGo;
 
+    public UINoticeTip() { PatchSlots.ctor?.Invoke(this); }
+
     /// <summary>-1 while a dialog waits for its click; afterwards the index of the clicked button.</summary>
-    public static int LastClickIndex { get; private set; }
+    [ScriptCallable]
+    public static int LastClickIndex
+    {
+        get { if (PatchSlots.get_LastClickIndex is { } p) return p(); return field; }
+        private set { if (PatchSlots.set_LastClickIndex is { } p) { p(value); return; } field = value; }
+    }
 
-    public bool IsShowing { get; private set; }
+    [ScriptCallable]
+    public bool IsShowing
+    {
+        get { if (PatchSlots.get_IsShowing is { } p) return p(this); return field; }
+        private set { if (PatchSlots.set_IsShowing is { } p) { p(this, value); return; } field = value; }
+    }
 
+    [ScriptCallable]
     public GameObject? UISceneObject
     {
-        get => go;
+        get { if (PatchSlots.get_UISceneObject is { } p) return p(this); return go; }
         set
         {
+            if (PatchSlots.set_UISceneObject is { } p) { p(this, value); return; }
             if (ReferenceEquals(value, go)) return;
             go = value;
             InitGo(value);
         }
     }
 
-    public float progress => 0f;
+    [ScriptCallable]
+    public float progress { get { if (PatchSlots.get_progress is { } p) return p(this); return 0f; } }
 
-    public bool isDone => go != null && LastClickIndex != -1;
+    [ScriptCallable]
+    public bool isDone { get { if (PatchSlots.get_isDone is { } p) return p(this); return go != null && LastClickIndex != -1; } }
 
     void InitGo(GameObject? obj)
     {
+        if (PatchSlots.InitGo is { } p) { p(this, obj); return; }
         if (obj == null) return;
         var t = obj.Transform;
         titleText = t.Find("BgRoot/BgParent/m_WinTitle")?.GameObject.GetComponent<Text>();
@@ -64,6 +83,7 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
 
     void ResetView(bool isShow)
     {
+        if (PatchSlots.ResetView is { } p) { p(this, isShow); return; }
         IsShowing = isShow;
         if (isShow) LastClickIndex = -1;
         if (go == null) return;
@@ -82,6 +102,7 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
 
     void BindCallback(int index, Button? button, Action? action)
     {
+        if (PatchSlots.BindCallback is { } p) { p(this, index, button, action); return; }
         Require(button).OnClick.AddListener(() =>
         {
             action?.Invoke();
@@ -90,8 +111,10 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
         });
     }
 
+    [ScriptCallable]
     public void ShowOneButtonTip(string title, string content, string btnText, Action? callback)
     {
+        if (PatchSlots.ShowOneButtonTip is { } p) { p(this, title, content, btnText, callback); return; }
         if (go == null) { Logger.LogError(NoDialogError); return; }
         ResetView(true);
         Require(buttonTwoGo).SetActive(true);
@@ -101,8 +124,10 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
         BindCallback(0, buttonTwo, callback);
     }
 
+    [ScriptCallable]
     public void ShowTwoButtonTip(string title, string content, string btnText1, string btnText2, Action? callback1, Action? callback2)
     {
+        if (PatchSlots.ShowTwoButtonTip is { } p) { p(this, title, content, btnText1, btnText2, callback1, callback2); return; }
         if (go == null) { Logger.LogError(NoDialogError); return; }
         ResetView(true);
         Require(buttonOneGo).SetActive(true);
@@ -115,9 +140,11 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
         BindCallback(1, buttonThree, callback2);
     }
 
+    [ScriptCallable]
     public void ShowThreeButtonTip(string title, string content, string btnText1, string btnText2, string btnText3,
         Action? callback1, Action? callback2, Action? callback3)
     {
+        if (PatchSlots.ShowThreeButtonTip is { } p) { p(this, title, content, btnText1, btnText2, btnText3, callback1, callback2, callback3); return; }
         if (go == null) { Logger.LogError(NoDialogError); return; }
         ResetView(true);
         Require(buttonOneGo).SetActive(true);
@@ -133,23 +160,32 @@ public class UINoticeTip : SceneSingleton<UINoticeTip>
         BindCallback(2, buttonThree, callback3);
     }
 
+    [ScriptCallable]
     public void HideTip()
     {
+        if (PatchSlots.HideTip is { } p) { p(this); return; }
         if (go != null) go.SetActive(false);
     }
 
     /// <summary>Ends at the first per-frame check at which a button has been clicked.</summary>
     public IEnumerator WaitForResponse()
     {
+        if (PatchSlots.WaitForResponse is { } p) { yield return p(this); yield break; }
         while (LastClickIndex == -1) yield return null;
     }
 
+    [ScriptCallable]
     public override void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         if (go != null) EngineObject.Destroy(go);
         base.Dispose();
     }
 
     /// <summary>Back to the start-of-run value (tests).</summary>
-    internal static void ResetForTests() => LastClickIndex = 0;
+    internal static void ResetForTests()
+    {
+        if (PatchSlots.ResetForTests is { } p) { p(); return; }
+        LastClickIndex = 0;
+    }
 }

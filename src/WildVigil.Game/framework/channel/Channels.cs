@@ -1,5 +1,6 @@
 using System.Globalization;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Platform;
 
 namespace GameChannel;
@@ -90,7 +91,9 @@ public class AndroidSDKHelper
 /// Channel name, the version texts the scripts show, and the pending channel request: its actions wait
 /// for the activity's answer, which comes through <see cref="AndroidSDKListener"/>.
 /// </summary>
-public class ChannelManager : Singleton<ChannelManager>
+[ScriptCallable]
+[Patchable]
+public partial class ChannelManager : Singleton<ChannelManager>
 {
     BaseChannel? channel;
     Action? onInitCompleted;
@@ -98,14 +101,41 @@ public class ChannelManager : Singleton<ChannelManager>
     Action? onActionFailed;
     Action<int>? onActionProgressValueChange;
 
-    public string? channelName { get; private set; }
-    public string? noticeVersion { get; set; }
-    public string? resVersion { get; set; }
-    public string? appVersion { get; set; }
-    public string? svnVersion { get; set; }
+    public ChannelManager() { PatchSlots.ctor?.Invoke(this); }
+
+    public string? channelName
+    {
+        get { if (PatchSlots.get_channelName is { } p) return p(this); return field; }
+        private set { if (PatchSlots.set_channelName is { } p) { p(this, value); return; } field = value; }
+    }
+
+    public string? noticeVersion
+    {
+        get { if (PatchSlots.get_noticeVersion is { } p) return p(this); return field; }
+        set { if (PatchSlots.set_noticeVersion is { } p) { p(this, value); return; } field = value; }
+    }
+
+    public string? resVersion
+    {
+        get { if (PatchSlots.get_resVersion is { } p) return p(this); return field; }
+        set { if (PatchSlots.set_resVersion is { } p) { p(this, value); return; } field = value; }
+    }
+
+    public string? appVersion
+    {
+        get { if (PatchSlots.get_appVersion is { } p) return p(this); return field; }
+        set { if (PatchSlots.set_appVersion is { } p) { p(this, value); return; } field = value; }
+    }
+
+    public string? svnVersion
+    {
+        get { if (PatchSlots.get_svnVersion is { } p) return p(this); return field; }
+        set { if (PatchSlots.set_svnVersion is { } p) { p(this, value); return; } field = value; }
+    }
 
     public void Init(string cName)
     {
+        if (PatchSlots.Init is { } p) { p(this, cName); return; }
         channelName = cName;
         channel = CreateChannel(cName);
         AndroidSDKListener.Instance.Startup();
@@ -113,19 +143,33 @@ public class ChannelManager : Singleton<ChannelManager>
 
     public BaseChannel CreateChannel(string cName)
     {
+        if (PatchSlots.CreateChannel is { } p) return p(this, cName);
         // Every name gives the test channel; the parse only tells whether the name is a known one.
         Enum.TryParse<ChannelType>(cName, out _);
         return new TestChannel();
     }
 
-    public bool IsInternalVersion() => channel == null || channel.IsInternalChannel();
+    public bool IsInternalVersion()
+    {
+        if (PatchSlots.IsInternalVersion is { } p) return p(this);
+        return channel == null || channel.IsInternalChannel();
+    }
 
-    public string GetProductName() => channel == null ? "hearthkit" : channel.GetProductName();
+    public string GetProductName()
+    {
+        if (PatchSlots.GetProductName is { } p) return p(this);
+        return channel == null ? "hearthkit" : channel.GetProductName();
+    }
 
-    public bool IsGooglePlay() => channel != null && channel.IsGooglePlay();
+    public bool IsGooglePlay()
+    {
+        if (PatchSlots.IsGooglePlay is { } p) return p(this);
+        return channel != null && channel.IsGooglePlay();
+    }
 
     public void InitSDK(Action? callback)
     {
+        if (PatchSlots.InitSDK is { } p) { p(this, callback); return; }
         onInitCompleted = callback;
         channel?.Init();
         channel?.DataTrackInit();
@@ -133,6 +177,7 @@ public class ChannelManager : Singleton<ChannelManager>
 
     public void OnInitSDKCompleted(string? msg)
     {
+        if (PatchSlots.OnInitSDKCompleted is { } p) { p(this, msg); return; }
         Logger.platChannel = channelName ?? "";
         if (onInitCompleted != null)
         {
@@ -144,29 +189,49 @@ public class ChannelManager : Singleton<ChannelManager>
 
     public void StartDownloadGame(string? url, Action? succeed, Action? fail, Action<int>? progress, string? saveName)
     {
+        if (PatchSlots.StartDownloadGame is { } p) { p(this, url, succeed, fail, progress, saveName); return; }
         onActionFailed = fail;
         onActionSucceed = succeed;
         onActionProgressValueChange = progress;
         channel?.DownloadGame(url, saveName);
     }
 
-    public void OnDownloadGameProgressValueChange(int progress) => OnActionProgressValueChange(progress);
+    public void OnDownloadGameProgressValueChange(int progress)
+    {
+        if (PatchSlots.OnDownloadGameProgressValueChange is { } p) { p(this, progress); return; }
+        OnActionProgressValueChange(progress);
+    }
 
-    public void OnDownloadGameFinished(bool succeed) => OnActionFinshed(succeed);
+    public void OnDownloadGameFinished(bool succeed)
+    {
+        if (PatchSlots.OnDownloadGameFinished is { } p) { p(this, succeed); return; }
+        OnActionFinshed(succeed);
+    }
 
     public void InstallGame(Action? succeed, Action? fail)
     {
+        if (PatchSlots.InstallGame is { } p) { p(this, succeed, fail); return; }
         onActionSucceed = succeed;
         onActionFailed = fail;
         channel?.InstallApk();
     }
 
-    public void OnInstallGameFinished(bool succeed) => OnActionFinshed(succeed);
+    public void OnInstallGameFinished(bool succeed)
+    {
+        if (PatchSlots.OnInstallGameFinished is { } p) { p(this, succeed); return; }
+        OnActionFinshed(succeed);
+    }
 
-    public void OnActionProgressValueChange(int progress) => onActionProgressValueChange?.Invoke(progress);
+    public void OnActionProgressValueChange(int progress)
+    {
+        if (PatchSlots.OnActionProgressValueChange is { } p) { p(this, progress); return; }
+        onActionProgressValueChange?.Invoke(progress);
+    }
 
+    /// <summary>Runs the answer's action; the pending actions are cleared first, so an action may start the next request.</summary>
     public void OnActionFinshed(bool succeed)
     {
+        if (PatchSlots.OnActionFinshed is { } p) { p(this, succeed); return; }
         var action = succeed ? onActionSucceed : onActionFailed;
         onActionSucceed = null;
         onActionFailed = null;
@@ -174,13 +239,25 @@ public class ChannelManager : Singleton<ChannelManager>
         action?.Invoke();
     }
 
-    public void OnLogin(string? msg) { }
+    public void OnLogin(string? msg)
+    {
+        if (PatchSlots.OnLogin is { } p) { p(this, msg); return; }
+    }
 
-    public void OnLoginOut(string? msg) { }
+    public void OnLoginOut(string? msg)
+    {
+        if (PatchSlots.OnLoginOut is { } p) { p(this, msg); return; }
+    }
 
-    public void OnSDKPay(string? msg) { }
+    public void OnSDKPay(string? msg)
+    {
+        if (PatchSlots.OnSDKPay is { } p) { p(this, msg); return; }
+    }
 
-    public override void Dispose() { }
+    public override void Dispose()
+    {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
+    }
 }
 
 /// <summary>Receives the activity's answers as engine messages on the object "AndroidSDKListener".</summary>

@@ -4,6 +4,7 @@ using System.Text.Json;
 using AssetBundles;
 using GameChannel;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Resources;
 using WildVigil.Engine.UI;
 using WildVigil.Engine.Web;
@@ -15,8 +16,10 @@ using WildVigil.Engine.Web;
 /// Downloads are staged and checked against the server manifest's hashes, and only a complete set is
 /// moved into the writable archive folder.
 /// </summary>
+[Patchable]
 public partial class AssetbundleUpdater : Behaviour
 {
+    [ScriptCallable]
     public static string UPDATE_FAIL_KEY = "update_fail_key";
     public static int MAX_DOWNLOAD_NUM = 5;
     public static int UPDATE_SIZE_LIMIT = 5242880;
@@ -62,19 +65,27 @@ public partial class AssetbundleUpdater : Behaviour
     readonly List<string> updateList = new();
     bool quitRequested;
 
+    public AssetbundleUpdater() { PatchSlots.ctor?.Invoke(this); }
+
     // ------------------------------------------------------------ life on the launch screen
 
     protected override void Awake()
     {
+        if (PatchSlots.Awake is { } p) { p(this); return; }
         statusText = Transform.Find("content/m_loading_desc")?.GameObject.GetComponent<Text>();
         progress = Transform.Find("content/progress")?.GameObject.GetComponent<Image>();
         progress?.GameObject.SetActive(false);
     }
 
-    protected override void Start() => SetUp();
+    protected override void Start()
+    {
+        if (PatchSlots.Start is { } p) { p(this); return; }
+        SetUp();
+    }
 
     void SetUp()
     {
+        if (PatchSlots.SetUp is { } p) { p(this); return; }
         if (setUp) return;
         setUp = true;
         resVersionPath = AssetBundleUtility.GetPersistentDataPath(BuildUtils.ResVersionFileName);
@@ -85,27 +96,45 @@ public partial class AssetbundleUpdater : Behaviour
 
     protected override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         if (isDownloading) DownloadStep();
     }
 
+    [ScriptCallable]
     public void SetStatusText(string text)
     {
+        if (PatchSlots.SetStatusText is { } p) { p(this, text); return; }
         if (statusText != null) statusText.TextValue = text;
     }
 
-    public void StartCheckUpdate() => StartRoutine(CheckUpdate());
+    [ScriptCallable]
+    public void StartCheckUpdate()
+    {
+        if (PatchSlots.StartCheckUpdate is { } p) { p(this); return; }
+        StartRoutine(CheckUpdate());
+    }
 
-    static int RequestTimeout => EngineHost.Current.Settings.GetInt(RequestTimeoutSetting, DefaultRequestTimeout);
+    static int RequestTimeout
+    {
+        get { if (PatchSlots.get_RequestTimeout is { } p) return p(); return EngineHost.Current.Settings.GetInt(RequestTimeoutSetting, DefaultRequestTimeout); }
+    }
 
-    string TimeStampText => timeStamp.ToString("G15", CultureInfo.InvariantCulture);
+    string TimeStampText
+    {
+        get { if (PatchSlots.get_TimeStampText is { } p) return p(this); return timeStamp.ToString("G15", CultureInfo.InvariantCulture); }
+    }
 
     /// <summary>The decision (tests and diagnostics).</summary>
-    internal bool NeedUpdateGame => needUpdateGame;
+    internal bool NeedUpdateGame
+    {
+        get { if (PatchSlots.get_NeedUpdateGame is { } p) return p(this); return needUpdateGame; }
+    }
 
     // ------------------------------------------------------------ the check
 
     IEnumerator CheckUpdate()
     {
+        if (PatchSlots.CheckUpdate is { } p) { yield return p(this); yield break; }
         SetUp();
         yield return ReadLocalVersions();
         serverAppVersion = clientAppVersion;
@@ -119,11 +148,15 @@ public partial class AssetbundleUpdater : Behaviour
     }
 
     /// <summary>The app may update when its version equals "NeedVersion" as text or is newer.</summary>
-    internal static bool MayUpdate(string? appVersion, string? needVersion) =>
-        appVersion == needVersion || BuildUtils.CheckIsNewVersion(needVersion, appVersion);
+    internal static bool MayUpdate(string? appVersion, string? needVersion)
+    {
+        if (PatchSlots.MayUpdate is { } p) return p(appVersion, needVersion);
+        return appVersion == needVersion || BuildUtils.CheckIsNewVersion(needVersion, appVersion);
+    }
 
     IEnumerator ReadLocalVersions()
     {
+        if (PatchSlots.ReadLocalVersions is { } p) { yield return p(this); yield break; }
         clientAppVersion = ChannelManager.instance.appVersion;
         var req = AssetBundleManager.Instance.RequestAssetFileAsync(BuildUtils.ResVersionFileName, true);
         yield return req;
@@ -138,6 +171,7 @@ public partial class AssetbundleUpdater : Behaviour
 
     IEnumerator ReadStartUpFile()
     {
+        if (PatchSlots.ReadStartUpFile is { } p) { yield return p(this); yield break; }
         var req = AssetBundleManager.Instance.DownloadWebResourceAsync(
             URLSetting.START_UP_URL + "/" + ArchiveNaming.ServerUrlFileName + "?" + TimeStampText, StartUpFileTimeout);
         yield return req;
@@ -155,6 +189,7 @@ public partial class AssetbundleUpdater : Behaviour
     /// </summary>
     internal bool TryApplyStartUpFile(string? text)
     {
+        if (PatchSlots.TryApplyStartUpFile is { } p) return p(this, text);
         string? need, url, channels = null;
         bool? newbieOnly = null;
         try
@@ -186,13 +221,17 @@ public partial class AssetbundleUpdater : Behaviour
         return true;
     }
 
-    static string RequiredText(JsonElement root, string key) =>
-        root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+    static string RequiredText(JsonElement root, string key)
+    {
+        if (PatchSlots.RequiredText is { } p) return p(root, key);
+        return root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
             ? v.GetString()!
             : throw new FormatException("\"" + key + "\" is missing or not a text");
+    }
 
     IEnumerator ReadServerResVersion()
     {
+        if (PatchSlots.ReadServerResVersion is { } p) { yield return p(this); yield break; }
         var req = AssetBundleManager.Instance.DownloadAssetFileAsync(BuildUtils.ResVersionFileName, false, RequestTimeout);
         if (req == null) yield break;
         yield return req;
@@ -200,12 +239,17 @@ public partial class AssetbundleUpdater : Behaviour
         req.Dispose();
     }
 
-    static string CleanText(string? text) => (text ?? "").Trim().Replace("\r", "");
+    static string CleanText(string? text)
+    {
+        if (PatchSlots.CleanText is { } p) return p(text);
+        return (text ?? "").Trim().Replace("\r", "");
+    }
 
     // ------------------------------------------------------------ download and finish
 
     IEnumerator UpdateRoutine(bool internalFlag)
     {
+        if (PatchSlots.UpdateRoutine is { } p) { yield return p(this, internalFlag); yield break; }
         yield return CompareManifests();
         needDownloadList.RemoveAll(string.IsNullOrEmpty);
         foreach (var name in needDownloadList)
@@ -252,6 +296,7 @@ public partial class AssetbundleUpdater : Behaviour
 
     IEnumerator CompareManifests()
     {
+        if (PatchSlots.CompareManifests is { } p) { yield return p(this); yield break; }
         var mgr = AssetBundleManager.Instance;
         localManifest = mgr.curManifest ?? new Manifest();
         hostManifest = new Manifest();
@@ -279,6 +324,7 @@ public partial class AssetbundleUpdater : Behaviour
     // manifest that does not load.
     bool TryLoadHostManifest(byte[]? bytes, out string? error)
     {
+        if (PatchSlots.TryLoadHostManifest is { } p) return p(this, bytes, out error);
         var archive = ResourceArchive.LoadFromMemory(bytes, out error);
         if (archive == null)
         {
@@ -301,12 +347,14 @@ public partial class AssetbundleUpdater : Behaviour
 
     IEnumerator RetryDialog()
     {
+        if (PatchSlots.RetryDialog is { } p) { yield return p(this); yield break; }
         UINoticeTip.Instance.ShowOneButtonTip(NetErrorTitle, CheckFailedText, RetryButton, null);
         yield return UINoticeTip.Instance.WaitForResponse();
     }
 
     IEnumerator FetchSizeList()
     {
+        if (PatchSlots.FetchSizeList is { } p) { yield return p(this); yield break; }
         var mgr = AssetBundleManager.Instance;
         string text;
         while (true)
@@ -340,6 +388,7 @@ public partial class AssetbundleUpdater : Behaviour
     /// </summary>
     internal static Dictionary<string, int> ParseSizeList(string? text)
     {
+        if (PatchSlots.ParseSizeList is { } p) return p(text);
         var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var line in CleanText(text).Split('\n'))
         {
@@ -358,22 +407,32 @@ public partial class AssetbundleUpdater : Behaviour
 
     public static bool ShowUpdatePrompt(int downloadSize)
     {
+        if (PatchSlots.ShowUpdatePrompt is { } p) return p(downloadSize);
         if (UPDATE_SIZE_LIMIT <= 0 && Network.IsLocalAreaNetwork) return false;
         return downloadSize >= UPDATE_SIZE_LIMIT;
     }
 
     public static string KBSizeToString(int kbSize)
     {
+        if (PatchSlots.KBSizeToString is { } p) return p(kbSize);
         if (kbSize >= 1024) return (kbSize / 1024f).ToString("0.0", CultureInfo.InvariantCulture) + "M";
         return kbSize.ToString(CultureInfo.InvariantCulture) + "K";
     }
 
-    static string StagingFolder => Path.Combine(Application.WritableFolder, StagingFolderName);
+    static string StagingFolder
+    {
+        get { if (PatchSlots.get_StagingFolder is { } p) return p(); return Path.Combine(Application.WritableFolder, StagingFolderName); }
+    }
 
-    static string StagedPath(string name) => ArchiveNaming.Join(StagingFolder, name);
+    static string StagedPath(string name)
+    {
+        if (PatchSlots.StagedPath is { } p) return p(name);
+        return ArchiveNaming.Join(StagingFolder, name);
+    }
 
     IEnumerator RunDownloads()
     {
+        if (PatchSlots.RunDownloads is { } p) { yield return p(this); yield break; }
         GameUtility.SafeDeleteDir(StagingFolder);
         downloadingRequest.Clear();
         hasError = false;
@@ -389,6 +448,7 @@ public partial class AssetbundleUpdater : Behaviour
     /// </summary>
     IEnumerator FailUpdate()
     {
+        if (PatchSlots.FailUpdate is { } p) { yield return p(this); yield break; }
         var prefs = EngineHost.Current.Prefs;
         prefs.SetInt(UPDATE_FAIL_KEY, 1);
         prefs.Save();
@@ -402,6 +462,7 @@ public partial class AssetbundleUpdater : Behaviour
 
     void DownloadStep()
     {
+        if (PatchSlots.DownloadStep is { } p) { p(this); return; }
         for (int i = downloadingRequest.Count - 1; i >= 0; i--)
         {
             var req = downloadingRequest[i];
@@ -467,6 +528,7 @@ public partial class AssetbundleUpdater : Behaviour
     /// </summary>
     bool CommitStaged()
     {
+        if (PatchSlots.CommitStaged is { } p) return p(this);
         var backup = Path.Combine(StagingFolder, ".previous");
         var done = new List<(string target, string? saved)>();
         try
@@ -502,6 +564,7 @@ public partial class AssetbundleUpdater : Behaviour
 
     IEnumerator FinishUpdate()
     {
+        if (PatchSlots.FinishUpdate is { } p) { yield return p(this); yield break; }
         SetStatusText("正在准备资源...");
         var prefs = EngineHost.Current.Prefs;
         prefs.SetInt(URLSetting.TEST_MODE_KEY, 0);
@@ -540,6 +603,7 @@ public partial class AssetbundleUpdater : Behaviour
     /// <summary>Downloads a new installer through the channel layer, asking first when not on a local network.</summary>
     IEnumerator DownloadGame()
     {
+        if (PatchSlots.DownloadGame is { } p) { yield return p(this); yield break; }
         if (!Network.IsLocalAreaNetwork)
         {
             UINoticeTip.Instance.ShowOneButtonTip("游戏下载", "当前为非Wifi网络环境，下载需要消耗手机流量，继续下载？", "确定", null);
@@ -557,16 +621,23 @@ public partial class AssetbundleUpdater : Behaviour
             string.Format(CultureInfo.InvariantCulture, APK_FILE_PATH, channel.channelName, serverAppVersion));
     }
 
-    void OnGameDownloaded() =>
+    void OnGameDownloaded()
+    {
+        if (PatchSlots.OnGameDownloaded is { } p) { p(this); return; }
         UINoticeTip.Instance.ShowOneButtonTip("下载完毕", "游戏下载完毕，确认安装？", "安装",
             () => ChannelManager.instance.InstallGame(OnGameDownloaded, OnGameDownloadFailed));
+    }
 
-    void OnGameDownloadFailed() =>
+    void OnGameDownloadFailed()
+    {
+        if (PatchSlots.OnGameDownloadFailed is { } p) { p(this); return; }
         UINoticeTip.Instance.ShowOneButtonTip("下载失败", "游戏下载失败！", "重试", () => StartRoutine(DownloadGame()));
+    }
 
     /// <summary>Starts the channel's SDK and waits, once per frame, for its answer.</summary>
     IEnumerator WaitSDKInit()
     {
+        if (PatchSlots.WaitSDKInit is { } p) { yield return p(this); yield break; }
         bool done = false;
         ChannelManager.instance.InitSDK(() => done = true);
         while (!done) yield return null;
@@ -574,6 +645,7 @@ public partial class AssetbundleUpdater : Behaviour
 
     void StartGame()
     {
+        if (PatchSlots.StartGame is { } p) { p(this); return; }
         SetStatusText("加载中...");
         Logger.clientVerstion = clientAppVersion ?? "";
         ChannelManager.instance.resVersion = clientResVersion;
