@@ -83,20 +83,32 @@ public static class GameHttpTool
     /// <summary>The text that is signed: every pair "key=value" in key order joined by "&amp;", then the key.</summary>
     public static string SignedText(Dictionary<string, object?> param, string key)
     {
-        var keys = param.Keys.ToList();
-        keys.Sort((a, b) => string.Compare(a, b, CultureInfo.InvariantCulture, CompareOptions.None));
-        var sb = new StringBuilder();
-        foreach (var k in keys)
+        var keys = new string[param.Count];
+        param.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.InvariantCulture);
+        var sb = new StringBuilder(128);
+        for (int i = 0; i < keys.Length; i++)
         {
-            if (sb.Length > 0) sb.Append('&');
-            sb.Append(k).Append('=').Append(HttpHandle.ValueText(param[k]));
+            if (i > 0) sb.Append('&');
+            sb.Append(keys[i]).Append('=').Append(HttpHandle.ValueText(param[keys[i]]));
         }
         return sb.Append(key).ToString();
     }
 
     public static string Sign(Dictionary<string, object?> param, string key)
     {
-        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(key ?? ""), Encoding.UTF8.GetBytes(SignedText(param, key ?? "")));
+        key ??= "";
+        var text = SignedText(param, key);
+        Span<byte> mac = stackalloc byte[32];
+        int n = Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = n > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(n) : null;
+        Span<byte> buf = rented ?? stackalloc byte[1024];
+        try
+        {
+            int len = Encoding.UTF8.GetBytes(text, buf);
+            HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), buf[..len], mac);
+        }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
         return Convert.ToHexStringLower(mac);
     }
 }
