@@ -1,0 +1,323 @@
+using System.Globalization;
+using WildVigil.Engine;
+using WildVigil.Engine.Platform;
+
+/// <summary>
+/// Keeps one rewarded-video advert of the publisher's SDK loaded, shows it for the scripts and tells
+/// them, through four events, when a load starts, when an advert is loaded, shown and closed (with the
+/// reward flag). Loading is reported to the event analytics.
+/// </summary>
+/// <remarks>
+/// The SDK calls back on a thread of its own while the scripts call on the main thread. All advert
+/// state changes happen under one lock (the "loading" flag by an atomic test-and-set), each SDK
+/// callback is matched to the advert it belongs to so a late callback of a replaced advert changes
+/// nothing, and nothing that may call into the scripts (events, reports) runs while the lock is held.
+/// The loaded, shown and closed events reach the scripts through the main-thread queue; the start of
+/// a load is raised on the calling thread.
+/// </remarks>
+public class RewardedVideo
+{
+    public class OnRewardedVideoAdPlayClosedEvent : EngineEvent<bool> { }
+    public class OnRewardedVideoAdStartLoadEvent : EngineEvent<bool> { }
+    public class OnRewardedVideoAdShowEvent : EngineEvent<bool, string, string, double> { }
+
+    /// <summary>The advert was closed; the argument is the reward flag.</summary>
+    public static OnRewardedVideoAdPlayClosedEvent onRewardedVideoAdPlayClosed = new();
+    /// <summary>A load was asked for; the argument is true when a load was already running.</summary>
+    public static OnRewardedVideoAdStartLoadEvent onRewardedVideoAdStartLoad = new();
+    /// <summary>An advert finished loading.</summary>
+    public static EngineEvent onRewardedVideoAdLoaded = new();
+    /// <summary>The advert is on screen; always (true, "", "", 0).</summary>
+    public static OnRewardedVideoAdShowEvent onRewardedVideoAdShow = new();
+
+    static readonly object s_lock = new();
+    static RewardedVideoAd? _ad;
+    static int _isLoading;            // 0 or 1; set by test-and-set in loadVideo
+    static volatile bool _isReady;
+    static volatile bool _isReward;
+    static int _startLoadTime;
+    // The advert a load started for and not yet answered; null between the test-and-set and the new advert.
+    static RewardedVideoAd? s_loadingAd;
+    // The advert last asked to show: its reward confirmation counts even after its close.
+    static RewardedVideoAd? s_shownAd;
+    static bool s_showOpen;           // s_shownAd is on screen and not closed yet
+
+    /// <summary>Orientation code of the request (the SDK's horizontal code).</summary>
+    public const int VideoOrientation = RewardedAdRequest.OrientationHorizontal;
+
+    /// <summary>Starts loading an advert unless a load runs.</summary>
+    public static void loadVideo()
+    {
+        bool wasLoading = Interlocked.Exchange(ref _isLoading, 1) == 1;
+        if (!wasLoading)
+        {
+            lock (s_lock)
+            {
+                s_loadingAd = null;
+                _startLoadTime = TimeUtil.GetTimestamp();
+            }
+        }
+        try
+        {
+            onRewardedVideoAdStartLoad.Invoke(wasLoading);
+        }
+        finally
+        {
+            if (!wasLoading)
+            {
+                ReportLoad();
+                StartLoad();
+            }
+        }
+    }
+
+    static void StartLoad()
+    {
+        try
+        {
+            var platform = PlatformServices.Current;
+            lock (s_lock)
+            {
+                var old = _ad;
+                var ad = platform.Publisher.CreateRewardedVideoAd();
+                ad.SetLoadListener(new RewardedAdLoadListener
+                {
+                    OnError = (code, message) => OnRewardedVideoAdLoadError(ad, code, message),
+                    OnLoaded = () => OnRewardedVideoAdLoaded(ad),
+                    OnCached = () => OnRewardedVideoAdCached(ad),
+                });
+                _ad = ad;
+                s_loadingAd = ad;
+                // A held advert that is replaced is released, unless it is on screen: its close releases it.
+                if (old != null && !(s_showOpen && old == s_shownAd)) old.Release();
+                ad.Load(new RewardedAdRequest
+                {
+                    IsExpress = false,
+                    Orientation = VideoOrientation,
+                    AndroidPlacementId = platform.Settings.AdPlacementId,
+                    IosPlacementId = "",
+                    UserId = "",
+                    RewardName = "ad",
+                    RewardAmount = 1,
+                });
+            }
+        }
+        catch
+        {
+            // A load that could not start must not leave the class loading for ever.
+            lock (s_lock)
+            {
+                s_loadingAd = null;
+                Volatile.Write(ref _isLoading, 0);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Shows the loaded advert for the scene id, or starts a load when there is none. Dropped during a load.</summary>
+    public static void showVideo(string senceID)
+    {
+        lock (s_lock)
+        {
+            if (Volatile.Read(ref _isLoading) == 1) return;
+            var ad = _ad;
+            if (ad != null)
+            {
+                // A second show while this advert is on screen would clear the reward of the running view.
+                if (s_showOpen && ad == s_shownAd) return;
+                _isReward = false;
+                s_shownAd = ad;
+                s_showOpen = true;
+                ad.Show(new RewardedAdShowOptions(senceID ?? ""));
+                return;
+            }
+        }
+        loadVideo();
+    }
+
+    /// <summary>Whether an advert is loaded; starts a load when none is loaded or loading.</summary>
+    public static bool isReady()
+    {
+        if (_isReady) return true;
+        if (Volatile.Read(ref _isLoading) == 0) loadVideo();
+        return _isReady;
+    }
+
+    public static void ReportLoad() => EventAnalyticsSDK.SentEvent("video_load", null);
+
+    public static void ReportLoadedResult(bool result, int code, string message)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        EventAnalyticsSDK.SentEvent("video_loaded", new Dictionary<string, string>
+        {
+            ["result"] = result ? "1" : "2",
+            ["code"] = code.ToString(inv),
+            ["message"] = message ?? "",
+            ["duration"] = Duration().ToString(inv),
+        });
+    }
+
+    public static void ReportCached() => EventAnalyticsSDK.SentEvent("video_cached", new Dictionary<string, string>
+    {
+        ["duration"] = Duration().ToString(CultureInfo.InvariantCulture),
+    });
+
+    static int Duration()
+    {
+        int start;
+        lock (s_lock) start = _startLoadTime;
+        return TimeUtil.GetTimestamp() - start;
+    }
+
+    static void OnRewardedVideoAdLoadError(RewardedVideoAd ad, int code, string message)
+    {
+        lock (s_lock)
+        {
+            if (ad != s_loadingAd) return; // a replaced or released advert
+            s_loadingAd = null;
+            _isReady = false;
+            Volatile.Write(ref _isLoading, 0);
+            ReleaseAdObject();
+        }
+        ReportLoadedResult(false, code, message);
+    }
+
+    static void OnRewardedVideoAdLoaded(RewardedVideoAd ad)
+    {
+        if (!MarkLoaded(ad)) return;
+        ReportLoadedResult(true, 0, "");
+        RegisterRewardVideoAdInteractionListener();
+        Loom.QueueOnMainThread(_ => onRewardedVideoAdLoaded.Invoke(), null);
+    }
+
+    static void OnRewardedVideoAdCached(RewardedVideoAd ad)
+    {
+        if (!MarkLoaded(ad)) return;
+        ReportCached();
+    }
+
+    // The loaded and the cached callback may both come for one advert; each leaves the class ready.
+    static bool MarkLoaded(RewardedVideoAd ad)
+    {
+        lock (s_lock)
+        {
+            if (ad == s_loadingAd)
+            {
+                s_loadingAd = null;
+                Volatile.Write(ref _isLoading, 0);
+                _isReady = true;
+                return true;
+            }
+            if (ad == _ad && Volatile.Read(ref _isLoading) == 0)
+            {
+                _isReady = true;
+                return true;
+            }
+            return false; // a replaced advert, or the current one while a new load starts
+        }
+    }
+
+    static void RegisterRewardVideoAdInteractionListener()
+    {
+        lock (s_lock)
+        {
+            var ad = _ad;
+            if (ad != null)
+            {
+                ad.SetInteractionListener(new RewardedAdInteractionListener
+                {
+                    OnShow = () => AdInteractionListener.OnRewardedAdShow(ad),
+                    OnClick = AdInteractionListener.OnRewardClick,
+                    OnClose = () => AdInteractionListener.OnRewardedAdClose(ad),
+                    OnVideoError = AdInteractionListener.OnVideoError,
+                    OnRewardVerify = (verified, amount, name) => AdInteractionListener.OnRewardVerify(ad, verified, amount, name),
+                    OnVideoComplete = AdInteractionListener.OnVideoComplete,
+                    OnSkipped = AdInteractionListener.OnSkippedVideo,
+                });
+                return;
+            }
+        }
+        Logger.LogError("RegisterRewardVideoAdInteractionListener fail ad is null", null);
+    }
+
+    // The callbacks call this inside their own lock, so the release and their flag changes are one step.
+    static void ReleaseAdObject()
+    {
+        lock (s_lock)
+        {
+            if (_ad == null) return;
+            _ad.Release();
+            _ad = null;
+        }
+    }
+
+    /// <summary>The advert's interaction callbacks.</summary>
+    public class AdInteractionListener
+    {
+        internal static void OnRewardedAdShow(RewardedVideoAd ad)
+        {
+            lock (s_lock) if (ad != _ad && ad != s_shownAd) return;
+            Loom.QueueOnMainThread(_ => onRewardedVideoAdShow.Invoke(true, "", "", 0), null);
+        }
+
+        public static void OnRewardClick() { }
+
+        internal static void OnRewardedAdClose(RewardedVideoAd ad)
+        {
+            bool current;
+            lock (s_lock)
+            {
+                current = ad == _ad;
+                if (!current && ad != s_shownAd) return;
+                if (ad == s_shownAd) s_showOpen = false;
+                if (current)
+                {
+                    _isReady = false;
+                    ReleaseAdObject();
+                }
+                else ad.Release(); // replaced while on screen; a new load already runs
+            }
+            // The flag is read when the queued action runs: a confirmation right after the close still counts.
+            Loom.QueueOnMainThread(_ => onRewardedVideoAdPlayClosed.Invoke(_isReward), null);
+            if (current) loadVideo();
+        }
+
+        public static void OnVideoError() { }
+
+        internal static void OnRewardVerify(RewardedVideoAd ad, bool rewardVerify, float rewardAmount, string rewardName)
+        {
+            lock (s_lock)
+            {
+                if (ad != s_shownAd) return;
+                _isReward = rewardVerify;
+            }
+        }
+
+        public static void OnVideoComplete() { }
+
+        public static void OnSkippedVideo() { }
+    }
+
+    /// <summary>Back to the start state with fresh events (tests).</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_lock)
+        {
+            _ad = null;
+            s_loadingAd = null;
+            s_shownAd = null;
+            s_showOpen = false;
+            _isReady = false;
+            _isReward = false;
+            _startLoadTime = 0;
+            Volatile.Write(ref _isLoading, 0);
+        }
+        onRewardedVideoAdPlayClosed = new();
+        onRewardedVideoAdStartLoad = new();
+        onRewardedVideoAdLoaded = new();
+        onRewardedVideoAdShow = new();
+    }
+
+    internal static bool IsLoadingForTests => Volatile.Read(ref _isLoading) == 1;
+    internal static RewardedVideoAd? AdForTests { get { lock (s_lock) return _ad; } }
+}
