@@ -123,12 +123,12 @@ public class RewardedVideo
             var ad = _ad;
             if (ad != null)
             {
-                // A second show while this advert is on screen would clear the reward of the running view.
-                if (s_showOpen && ad == s_shownAd) return;
+                // While an advert is on screen another show would clear the reward of the running view.
+                if (s_showOpen) return;
                 _isReward = false;
+                ad.Show(new RewardedAdShowOptions(senceID ?? ""));
                 s_shownAd = ad;
                 s_showOpen = true;
-                ad.Show(new RewardedAdShowOptions(senceID ?? ""));
                 return;
             }
         }
@@ -184,20 +184,24 @@ public class RewardedVideo
 
     static void OnRewardedVideoAdLoaded(RewardedVideoAd ad)
     {
-        if (!MarkLoaded(ad)) return;
+        // The handlers go to this advert in the same step that makes it ready: once ready it may be shown at once.
+        if (!MarkLoaded(ad, registerHandlers: true)) return;
         ReportLoadedResult(true, 0, "");
-        RegisterRewardVideoAdInteractionListener();
         Loom.QueueOnMainThread(_ => onRewardedVideoAdLoaded.Invoke(), null);
     }
 
     static void OnRewardedVideoAdCached(RewardedVideoAd ad)
     {
-        if (!MarkLoaded(ad)) return;
+        // An advert that only reports "cached" still needs its handlers, or its close would never arrive.
+        if (!MarkLoaded(ad, registerHandlers: false)) return;
         ReportCached();
     }
 
+    // Adverts that were given the interaction handlers (the current one and the one on screen at most).
+    static readonly List<RewardedVideoAd> s_listening = new();
+
     // The loaded and the cached callback may both come for one advert; each leaves the class ready.
-    static bool MarkLoaded(RewardedVideoAd ad)
+    static bool MarkLoaded(RewardedVideoAd ad, bool registerHandlers)
     {
         lock (s_lock)
         {
@@ -205,15 +209,14 @@ public class RewardedVideo
             {
                 s_loadingAd = null;
                 Volatile.Write(ref _isLoading, 0);
-                _isReady = true;
-                return true;
             }
-            if (ad == _ad && Volatile.Read(ref _isLoading) == 0)
+            else if (ad != _ad || Volatile.Read(ref _isLoading) != 0)
             {
-                _isReady = true;
-                return true;
+                return false; // a replaced advert, or the current one while a new load starts
             }
-            return false; // a replaced advert, or the current one while a new load starts
+            _isReady = true;
+            if (registerHandlers || !s_listening.Contains(ad)) RegisterRewardVideoAdInteractionListener();
+            return true;
         }
     }
 
@@ -224,6 +227,8 @@ public class RewardedVideo
             var ad = _ad;
             if (ad != null)
             {
+                s_listening.RemoveAll(a => a.IsReleased);
+                if (!s_listening.Contains(ad)) s_listening.Add(ad);
                 ad.SetInteractionListener(new RewardedAdInteractionListener
                 {
                     OnShow = () => AdInteractionListener.OnRewardedAdShow(ad),
@@ -307,6 +312,7 @@ public class RewardedVideo
             s_loadingAd = null;
             s_shownAd = null;
             s_showOpen = false;
+            s_listening.Clear();
             _isReady = false;
             _isReward = false;
             _startLoadTime = 0;
