@@ -65,21 +65,22 @@ public class RewardedVideo
         {
             if (!wasLoading)
             {
-                ReportLoad();
-                StartLoad();
+                try { ReportLoad(); }
+                finally { StartLoad(); }
             }
         }
     }
 
     static void StartLoad()
     {
+        RewardedVideoAd? made = null;
         try
         {
             var platform = PlatformServices.Current;
             lock (s_lock)
             {
                 var old = _ad;
-                var ad = platform.Publisher.CreateRewardedVideoAd();
+                var ad = made = platform.Publisher.CreateRewardedVideoAd();
                 ad.SetLoadListener(new RewardedAdLoadListener
                 {
                     OnError = (code, message) => OnRewardedVideoAdLoadError(ad, code, message),
@@ -109,6 +110,11 @@ public class RewardedVideo
             {
                 s_loadingAd = null;
                 Volatile.Write(ref _isLoading, 0);
+                if (made != null)
+                {
+                    if (_ad == made) _ad = null;
+                    made.Release();
+                }
             }
             throw;
         }
