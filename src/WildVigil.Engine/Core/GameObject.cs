@@ -114,6 +114,7 @@ public sealed class GameObject : EngineObject
     {
         if (!_dormant) return;
         ClearDormant(this);
+        _transform.OnAwakened();
         RefreshActiveInHierarchy();
     }
 

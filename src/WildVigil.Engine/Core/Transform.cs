@@ -91,6 +91,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        OnParentAssigned(worldPositionStays);
         go.RefreshActiveInHierarchy();
     }
 
@@ -155,7 +156,7 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); OnLocalPositionAssigned(); }
     }
 
     public Quaternion LocalRotation
@@ -181,6 +182,7 @@ public class Transform : Component
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        OnLocalPositionAssigned();
     }
 
     // ------------------------------------------------------------ world values
@@ -192,6 +194,7 @@ public class Transform : Component
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
             MarkDirty();
+            OnLocalPositionAssigned();
         }
     }
 
@@ -356,6 +359,20 @@ public class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _dirty = false;
+    }
+
+    // ------------------------------------------------------------ hooks for derived transforms
+
+    /// <summary>After the local position was assigned through a public setter.</summary>
+    internal virtual void OnLocalPositionAssigned() { }
+
+    /// <summary>After the parent changed.</summary>
+    internal virtual void OnParentAssigned(bool worldPositionStays) { }
+
+    /// <summary>After a dormant tree holding this transform woke up (its saved fields are final now).</summary>
+    internal virtual void OnAwakened()
+    {
+        for (int i = 0; i < _children.Count; i++) _children[i].OnAwakened();
     }
 
     /// <summary>Copies the local placement of another transform (used when cloning).</summary>
