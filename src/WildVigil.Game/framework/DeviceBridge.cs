@@ -64,8 +64,8 @@ public class DeviceBridge
 
     public static void OpenUrl(string url) => Application.OpenUrl(url);
 
-    // Everything the bridge can raise: the Java side's exceptions, a released proxy, no platform layer.
-    static bool IsJavaFailure(Exception e) => e is JavaException or ObjectDisposedException or InvalidOperationException;
+    // Any error of the Java side is swallowed: a missing class or method, a released proxy, no platform layer.
+    static bool IsJavaFailure(Exception e) => e is not OutOfMemoryException;
 
     /// <summary>Forgets the cached channel and proxies (tests start with a fresh platform layer).</summary>
     internal static void ResetForTests()

@@ -66,57 +66,8 @@ public class RewardedVideo
             if (!wasLoading)
             {
                 try { ReportLoad(); }
-                finally { StartLoad(); }
+                finally { Steps.StartLoad(); }
             }
-        }
-    }
-
-    static void StartLoad()
-    {
-        RewardedVideoAd? made = null;
-        try
-        {
-            var platform = PlatformServices.Current;
-            lock (s_lock)
-            {
-                var old = _ad;
-                var ad = made = platform.Publisher.CreateRewardedVideoAd();
-                ad.SetLoadListener(new RewardedAdLoadListener
-                {
-                    OnError = (code, message) => OnRewardedVideoAdLoadError(ad, code, message),
-                    OnLoaded = () => OnRewardedVideoAdLoaded(ad),
-                    OnCached = () => OnRewardedVideoAdCached(ad),
-                });
-                _ad = ad;
-                s_loadingAd = ad;
-                // A held advert that is replaced is released, unless it is on screen: its close releases it.
-                if (old != null && !(s_showOpen && old == s_shownAd)) old.Release();
-                ad.Load(new RewardedAdRequest
-                {
-                    IsExpress = false,
-                    Orientation = VideoOrientation,
-                    AndroidPlacementId = platform.Settings.AdPlacementId,
-                    IosPlacementId = "",
-                    UserId = "",
-                    RewardName = "ad",
-                    RewardAmount = 1,
-                });
-            }
-        }
-        catch
-        {
-            // A load that could not start must not leave the class loading for ever.
-            lock (s_lock)
-            {
-                s_loadingAd = null;
-                Volatile.Write(ref _isLoading, 0);
-                if (made != null)
-                {
-                    if (_ad == made) _ad = null;
-                    made.Release();
-                }
-            }
-            throw;
         }
     }
 
@@ -149,7 +100,14 @@ public class RewardedVideo
         return _isReady;
     }
 
-    public static void ReportLoad() => EventAnalyticsSDK.SentEvent("video_load", null);
+    public RewardedVideo()
+    {
+    }
+
+    public static void ReportLoad()
+    {
+        EventAnalyticsSDK.SentEvent("video_load", null);
+    }
 
     public static void ReportLoadedResult(bool result, int code, string message)
     {
@@ -159,20 +117,16 @@ public class RewardedVideo
             ["result"] = result ? "1" : "2",
             ["code"] = code.ToString(inv),
             ["message"] = message ?? "",
-            ["duration"] = Duration().ToString(inv),
+            ["duration"] = Steps.Duration().ToString(inv),
         });
     }
 
-    public static void ReportCached() => EventAnalyticsSDK.SentEvent("video_cached", new Dictionary<string, string>
+    public static void ReportCached()
     {
-        ["duration"] = Duration().ToString(CultureInfo.InvariantCulture),
-    });
-
-    static int Duration()
-    {
-        int start;
-        lock (s_lock) start = _startLoadTime;
-        return TimeUtil.GetTimestamp() - start;
+        EventAnalyticsSDK.SentEvent("video_cached", new Dictionary<string, string>
+        {
+            ["duration"] = Steps.Duration().ToString(CultureInfo.InvariantCulture),
+        });
     }
 
     static void OnRewardedVideoAdLoadError(RewardedVideoAd ad, int code, string message)
@@ -191,7 +145,7 @@ public class RewardedVideo
     static void OnRewardedVideoAdLoaded(RewardedVideoAd ad)
     {
         // The handlers go to this advert in the same step that makes it ready: once ready it may be shown at once.
-        if (!MarkLoaded(ad, registerHandlers: true)) return;
+        if (!Steps.MarkLoaded(ad, registerHandlers: true)) return;
         ReportLoadedResult(true, 0, "");
         Loom.QueueOnMainThread(_ => onRewardedVideoAdLoaded.Invoke(), null);
     }
@@ -199,32 +153,12 @@ public class RewardedVideo
     static void OnRewardedVideoAdCached(RewardedVideoAd ad)
     {
         // An advert that only reports "cached" still needs its handlers, or its close would never arrive.
-        if (!MarkLoaded(ad, registerHandlers: false)) return;
+        if (!Steps.MarkLoaded(ad, registerHandlers: false)) return;
         ReportCached();
     }
 
     // Adverts that were given the interaction handlers (the current one and the one on screen at most).
     static readonly List<RewardedVideoAd> s_listening = new();
-
-    // The loaded and the cached callback may both come for one advert; each leaves the class ready.
-    static bool MarkLoaded(RewardedVideoAd ad, bool registerHandlers)
-    {
-        lock (s_lock)
-        {
-            if (ad == s_loadingAd)
-            {
-                s_loadingAd = null;
-                Volatile.Write(ref _isLoading, 0);
-            }
-            else if (ad != _ad || Volatile.Read(ref _isLoading) != 0)
-            {
-                return false; // a replaced advert, or the current one while a new load starts
-            }
-            _isReady = true;
-            if (registerHandlers || !s_listening.Contains(ad)) RegisterRewardVideoAdInteractionListener();
-            return true;
-        }
-    }
 
     static void RegisterRewardVideoAdInteractionListener()
     {
@@ -309,27 +243,111 @@ public class RewardedVideo
         public static void OnSkippedVideo() { }
     }
 
-    /// <summary>Back to the start state with fresh events (tests).</summary>
-    internal static void ResetForTests()
+    // The steps behind the public operations, kept apart so that only the operations carry patch slots.
+    static class Steps
     {
-        lock (s_lock)
+        internal static void StartLoad()
         {
-            _ad = null;
-            s_loadingAd = null;
-            s_shownAd = null;
-            s_showOpen = false;
-            s_listening.Clear();
-            _isReady = false;
-            _isReward = false;
-            _startLoadTime = 0;
-            Volatile.Write(ref _isLoading, 0);
+            RewardedVideoAd? made = null;
+            try
+            {
+                var platform = PlatformServices.Current;
+                lock (s_lock)
+                {
+                    var old = _ad;
+                    var ad = made = platform.Publisher.CreateRewardedVideoAd();
+                    ad.SetLoadListener(new RewardedAdLoadListener
+                    {
+                        OnError = (code, message) => OnRewardedVideoAdLoadError(ad, code, message),
+                        OnLoaded = () => OnRewardedVideoAdLoaded(ad),
+                        OnCached = () => OnRewardedVideoAdCached(ad),
+                    });
+                    _ad = ad;
+                    s_loadingAd = ad;
+                    // A held advert that is replaced is released, unless it is on screen: its close releases it.
+                    if (old != null && !(s_showOpen && old == s_shownAd)) old.Release();
+                    ad.Load(new RewardedAdRequest
+                    {
+                        IsExpress = false,
+                        Orientation = VideoOrientation,
+                        AndroidPlacementId = platform.Settings.AdPlacementId,
+                        IosPlacementId = "",
+                        UserId = "",
+                        RewardName = "ad",
+                        RewardAmount = 1,
+                    });
+                }
+            }
+            catch
+            {
+                // A load that could not start must not leave the class loading for ever.
+                lock (s_lock)
+                {
+                    s_loadingAd = null;
+                    Volatile.Write(ref _isLoading, 0);
+                    if (made != null)
+                    {
+                        if (_ad == made) _ad = null;
+                        made.Release();
+                    }
+                }
+                throw;
+            }
         }
-        onRewardedVideoAdPlayClosed = new();
-        onRewardedVideoAdStartLoad = new();
-        onRewardedVideoAdLoaded = new();
-        onRewardedVideoAdShow = new();
+
+        internal static int Duration()
+        {
+            int start;
+            lock (s_lock) start = _startLoadTime;
+            return TimeUtil.GetTimestamp() - start;
+        }
+
+        // The loaded and the cached callback may both come for one advert; each leaves the class ready.
+        internal static bool MarkLoaded(RewardedVideoAd ad, bool registerHandlers)
+        {
+            lock (s_lock)
+            {
+                if (ad == s_loadingAd)
+                {
+                    s_loadingAd = null;
+                    Volatile.Write(ref _isLoading, 0);
+                }
+                else if (ad != _ad || Volatile.Read(ref _isLoading) != 0)
+                {
+                    return false; // a replaced advert, or the current one while a new load starts
+                }
+                _isReady = true;
+                if (registerHandlers || !s_listening.Contains(ad)) RegisterRewardVideoAdInteractionListener();
+                return true;
+            }
+        }
     }
 
-    internal static bool IsLoadingForTests => Volatile.Read(ref _isLoading) == 1;
-    internal static RewardedVideoAd? AdForTests { get { lock (s_lock) return _ad; } }
+    /// <summary>Hooks for tests.</summary>
+    internal static class Testing
+    {
+        /// <summary>Back to the start state with fresh events (tests).</summary>
+        internal static void Reset()
+        {
+            lock (s_lock)
+            {
+                _ad = null;
+                s_loadingAd = null;
+                s_shownAd = null;
+                s_showOpen = false;
+                s_listening.Clear();
+                _isReady = false;
+                _isReward = false;
+                _startLoadTime = 0;
+                Volatile.Write(ref _isLoading, 0);
+            }
+            onRewardedVideoAdPlayClosed = new();
+            onRewardedVideoAdStartLoad = new();
+            onRewardedVideoAdLoaded = new();
+            onRewardedVideoAdShow = new();
+        }
+
+        internal static bool IsLoading => Volatile.Read(ref _isLoading) == 1;
+        internal static RewardedVideoAd? Ad { get { lock (s_lock) return _ad; } }
+    }
 }

@@ -195,7 +195,7 @@ public sealed class ReportingBridgeTests : IDisposable
         _f.T.Host.Messages.Post("NativeMessages", "IDFA", "1");
         _f.T.Frames(1);
         Assert.Single(_f.P.Publisher.Adverts);
-        Assert.True(RewardedVideo.IsLoadingForTests);
+        Assert.True(RewardedVideo.Testing.IsLoading);
         Assert.Equal(new[] { "video_load", "idfa" }, _f.P.EventAnalytics.Events.Select(e => e.Name));
         Assert.Equal(new[] { "result=1" }, Pairs(_f.P.EventAnalytics.Events[^1].Attributes));
 

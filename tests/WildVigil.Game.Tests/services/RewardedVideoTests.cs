@@ -106,7 +106,7 @@ public sealed class RewardedVideoTests
         Assert.Equal(new[] { "result=2", "code=20001", "message=no fill", "duration=2" }, Pairs(Events(f)[^1].Attributes));
         Assert.True(f.P.Publisher.Adverts[0].IsReleased);
         Assert.Equal(0, f.P.Publisher.LiveAdverts);
-        Assert.False(RewardedVideo.IsLoadingForTests);
+        Assert.False(RewardedVideo.Testing.IsLoading);
 
         // Nothing is retried by itself.
         f.T.Frames(3);

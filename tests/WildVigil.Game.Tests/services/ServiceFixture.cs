@@ -54,7 +54,7 @@ public sealed class ServiceFixture : IDisposable
         DeviceBridge.ResetForTests();
         LedgerfoxSDK.ResetForTests();
         PushNotification.ResetForTests();
-        RewardedVideo.ResetForTests();
+        RewardedVideo.Testing.Reset();
         Config.Debug = false;
         Config.AntiAddictionChannels = null;
     }
