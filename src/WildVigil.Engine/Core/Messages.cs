@@ -52,7 +52,7 @@ internal static class MessageDispatch
         return any;
     }
 
-    static MethodInfo? Resolve(Type t, string name)
+    internal static MethodInfo? Resolve(Type t, string name)
     {
         const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var c = t; c != null && c != typeof(Component); c = c.BaseType)

@@ -23,6 +23,9 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform's world placement may have changed (for caches such as physics).</summary>
     public int Version => _version;
 
+    /// <summary>Bumped whenever any transform changes, so caches can skip a scan when nothing moved.</summary>
+    internal static int s_anyChange;
+
     /// <summary>Set whenever the transform changes; the reader clears it.</summary>
     public bool HasChanged { get; set; }
 
@@ -331,6 +334,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        s_anyChange++;
         HasChanged = true;
         if (_dirty) { _version++; MarkChildrenDirty(); return; }
         _dirty = true;
