@@ -1,4 +1,5 @@
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Platform;
 
 /// <summary>
@@ -6,6 +7,7 @@ using WildVigil.Engine.Platform;
 /// request, the publisher's agreement pages and opening an address. Requests that mean nothing on
 /// this platform answer with fixed values. Java errors are swallowed: the channel then reads "android".
 /// </summary>
+[ScriptCallable]
 public class DeviceBridge
 {
     /// <summary>The channel reported when the maker's activity cannot be asked.</summary>
@@ -78,7 +80,9 @@ public class DeviceBridge
 }
 
 /// <summary>Run-time flags with built-in values; the update check and the scripts set them.</summary>
-public class Config
+[ScriptCallable]
+[Patchable]
+public partial class Config
 {
     /// <summary>Debug mode; handed to the crash-report SDK at start-up.</summary>
     public static bool Debug = false;
@@ -89,11 +93,17 @@ public class Config
     /// <summary>Whether the rules apply to new players only.</summary>
     public static bool AntiAddictionOnlyNewbieEnable = true;
 
+    public Config()
+    {
+        PatchSlots.ctor?.Invoke(this);
+    }
+
     /// <summary>True when this run's channel is listed in <see cref="AntiAddictionChannels"/> (exact, ordinal).</summary>
     public static bool EnableAntiAddiction
     {
         get
         {
+            if (PatchSlots.get_EnableAntiAddiction is { } p) return p();
             var channels = AntiAddictionChannels;
             if (channels == null) return false;
             string? channel = DeviceBridge.GetChannel();

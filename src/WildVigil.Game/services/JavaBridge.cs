@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Platform;
 
 /// <summary>Makes Java class proxies on the main thread only; other threads get <see cref="JavaProxyThreadException"/>.</summary>
@@ -182,6 +183,7 @@ public class AndroidTool
 }
 
 /// <summary>Device queries for the scripts.</summary>
+[ScriptCallable]
 public class DeviceUtil
 {
     /// <summary>Vibration times by type, the same values as the device bridge's table.</summary>
@@ -212,6 +214,7 @@ public class PushNotification
 
     static JavaClass? _plugin;
 
+    [ScriptCallable]
     public static void Init()
     {
         try
@@ -227,6 +230,7 @@ public class PushNotification
         }
     }
 
+    [ScriptCallable]
     public static void AddPushNotification(int id, string name, int delay, bool repeat, string? title, string? body)
     {
         if (string.IsNullOrEmpty(name))
@@ -258,6 +262,7 @@ public class PushNotification
         }
     }
 
+    [ScriptCallable]
     public static void RemovePushNotification(string name)
     {
         if (string.IsNullOrEmpty(name))
@@ -275,6 +280,7 @@ public class PushNotification
         }
     }
 
+    [ScriptCallable]
     public static void RemoveAllPushNotification()
     {
         try
@@ -287,6 +293,7 @@ public class PushNotification
         }
     }
 
+    [ScriptCallable]
     public static void ExitGame()
     {
         try

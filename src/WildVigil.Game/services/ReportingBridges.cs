@@ -1,5 +1,6 @@
 using System.Globalization;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Platform;
 
 /// <summary>The services' entry for the start-up.</summary>
@@ -17,6 +18,7 @@ public class SDK
 }
 
 /// <summary>Preference key names of the services.</summary>
+[ScriptCallable]
 public class SDKConfig
 {
     public static string IDFAKey = "IDFAKey";
@@ -29,6 +31,7 @@ public class SDKConfig
 /// the caller. The class proxies are made on first use and kept; the maps are built with the
 /// main-thread test.
 /// </summary>
+[ScriptCallable]
 public static class LedgerfoxSDK
 {
     static readonly string EvTrailClass = JavaClassNames.EventLog;
@@ -159,6 +162,7 @@ public class CrashReportSDK : Behaviour
 }
 
 /// <summary>The event-analytics SDK. Errors are not caught. Reached from the advert SDK's thread too.</summary>
+[ScriptCallable]
 public class EventAnalyticsSDK
 {
     /// <summary>One event; without an attribute table a plain event (never one with an empty table).</summary>
@@ -202,12 +206,14 @@ public class AttributionSDK
     /// <summary>The attribution app key: a build setting ("AttributionAppKey").</summary>
     public static string APP_KEY => PlatformServices.Current.Settings.AttributionAppKey;
 
+    [ScriptCallable]
     public static void Init()
     {
         DeviceBridge.RequestUserPermissions();
         PlatformServices.Current.Attribution.Init(APP_KEY, DeviceBridge.GetChannel());
     }
 
+    [ScriptCallable]
     public static void SentEvent(string name) => PlatformServices.Current.Attribution.Event(name);
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Platform;
 
 /// <summary>
@@ -15,19 +16,24 @@ using WildVigil.Engine.Platform;
 /// The loaded, shown and closed events reach the scripts through the main-thread queue; the start of
 /// a load is raised on the calling thread.
 /// </remarks>
-public class RewardedVideo
+[Patchable]
+public partial class RewardedVideo
 {
     public class OnRewardedVideoAdPlayClosedEvent : EngineEvent<bool> { }
     public class OnRewardedVideoAdStartLoadEvent : EngineEvent<bool> { }
     public class OnRewardedVideoAdShowEvent : EngineEvent<bool, string, string, double> { }
 
     /// <summary>The advert was closed; the argument is the reward flag.</summary>
+    [ScriptCallable]
     public static OnRewardedVideoAdPlayClosedEvent onRewardedVideoAdPlayClosed = new();
     /// <summary>A load was asked for; the argument is true when a load was already running.</summary>
+    [ScriptCallable]
     public static OnRewardedVideoAdStartLoadEvent onRewardedVideoAdStartLoad = new();
     /// <summary>An advert finished loading.</summary>
+    [ScriptCallable]
     public static EngineEvent onRewardedVideoAdLoaded = new();
     /// <summary>The advert is on screen; always (true, "", "", 0).</summary>
+    [ScriptCallable]
     public static OnRewardedVideoAdShowEvent onRewardedVideoAdShow = new();
 
     static readonly object s_lock = new();
@@ -46,8 +52,10 @@ public class RewardedVideo
     public const int VideoOrientation = RewardedAdRequest.OrientationHorizontal;
 
     /// <summary>Starts loading an advert unless a load runs.</summary>
+    [ScriptCallable]
     public static void loadVideo()
     {
+        if (PatchSlots.loadVideo is { } p) { p(); return; }
         bool wasLoading = Interlocked.Exchange(ref _isLoading, 1) == 1;
         if (!wasLoading)
         {
@@ -72,8 +80,10 @@ public class RewardedVideo
     }
 
     /// <summary>Shows the loaded advert for the scene id, or starts a load when there is none. Dropped during a load.</summary>
+    [ScriptCallable]
     public static void showVideo(string senceID)
     {
+        if (PatchSlots.showVideo is { } p) { p(senceID); return; }
         lock (s_lock)
         {
             if (Volatile.Read(ref _isLoading) == 1) return;
@@ -93,8 +103,10 @@ public class RewardedVideo
     }
 
     /// <summary>Whether an advert is loaded; starts a load when none is loaded or loading.</summary>
+    [ScriptCallable]
     public static bool isReady()
     {
+        if (PatchSlots.isReady is { } p) return p();
         if (_isReady) return true;
         if (Volatile.Read(ref _isLoading) == 0) loadVideo();
         return _isReady;
@@ -102,15 +114,20 @@ public class RewardedVideo
 
     public RewardedVideo()
     {
+        PatchSlots.ctor?.Invoke(this);
     }
 
+    [ScriptCallable]
     public static void ReportLoad()
     {
+        if (PatchSlots.ReportLoad is { } p) { p(); return; }
         EventAnalyticsSDK.SentEvent("video_load", null);
     }
 
+    [ScriptCallable]
     public static void ReportLoadedResult(bool result, int code, string message)
     {
+        if (PatchSlots.ReportLoadedResult is { } p) { p(result, code, message); return; }
         var inv = CultureInfo.InvariantCulture;
         EventAnalyticsSDK.SentEvent("video_loaded", new Dictionary<string, string>
         {
@@ -121,8 +138,10 @@ public class RewardedVideo
         });
     }
 
+    [ScriptCallable]
     public static void ReportCached()
     {
+        if (PatchSlots.ReportCached is { } p) { p(); return; }
         EventAnalyticsSDK.SentEvent("video_cached", new Dictionary<string, string>
         {
             ["duration"] = Steps.Duration().ToString(CultureInfo.InvariantCulture),
@@ -131,6 +150,7 @@ public class RewardedVideo
 
     static void OnRewardedVideoAdLoadError(RewardedVideoAd ad, int code, string message)
     {
+        if (PatchSlots.OnRewardedVideoAdLoadError is { } p) { p(ad, code, message); return; }
         lock (s_lock)
         {
             if (ad != s_loadingAd) return; // a replaced or released advert
@@ -144,6 +164,7 @@ public class RewardedVideo
 
     static void OnRewardedVideoAdLoaded(RewardedVideoAd ad)
     {
+        if (PatchSlots.OnRewardedVideoAdLoaded is { } p) { p(ad); return; }
         // The handlers go to this advert in the same step that makes it ready: once ready it may be shown at once.
         if (!Steps.MarkLoaded(ad, registerHandlers: true)) return;
         ReportLoadedResult(true, 0, "");
@@ -152,6 +173,7 @@ public class RewardedVideo
 
     static void OnRewardedVideoAdCached(RewardedVideoAd ad)
     {
+        if (PatchSlots.OnRewardedVideoAdCached is { } p) { p(ad); return; }
         // An advert that only reports "cached" still needs its handlers, or its close would never arrive.
         if (!Steps.MarkLoaded(ad, registerHandlers: false)) return;
         ReportCached();
@@ -162,6 +184,7 @@ public class RewardedVideo
 
     static void RegisterRewardVideoAdInteractionListener()
     {
+        if (PatchSlots.RegisterRewardVideoAdInteractionListener is { } p) { p(); return; }
         lock (s_lock)
         {
             var ad = _ad;
@@ -188,6 +211,7 @@ public class RewardedVideo
     // The callbacks call this inside their own lock, so the release and their flag changes are one step.
     static void ReleaseAdObject()
     {
+        if (PatchSlots.ReleaseAdObject is { } p) { p(); return; }
         lock (s_lock)
         {
             if (_ad == null) return;
