@@ -151,14 +151,17 @@ public partial class RewardedVideo
     static void OnRewardedVideoAdLoadError(RewardedVideoAd ad, int code, string message)
     {
         if (PatchSlots.OnRewardedVideoAdLoadError is { } p) { p(ad, code, message); return; }
+        bool patched;
         lock (s_lock)
         {
             if (ad != s_loadingAd) return; // a replaced or released advert
             s_loadingAd = null;
             _isReady = false;
             Volatile.Write(ref _isLoading, 0);
-            ReleaseAdObject();
+            patched = Steps.ScriptPatched(PatchSlots.ReleaseAdObject);
+            if (!patched) ReleaseAdObject();
         }
+        if (patched) ReleaseAdObject();
         ReportLoadedResult(false, code, message);
     }
 
@@ -208,7 +211,8 @@ public partial class RewardedVideo
         Logger.LogError("RegisterRewardVideoAdInteractionListener fail ad is null", null);
     }
 
-    // The callbacks call this inside their own lock, so the release and their flag changes are one step.
+    // The callbacks call this inside their own lock, so the release and their flag changes are one step
+    // (a script patch of it runs just after the lock instead).
     static void ReleaseAdObject()
     {
         if (PatchSlots.ReleaseAdObject is { } p) { p(); return; }
@@ -233,7 +237,7 @@ public partial class RewardedVideo
 
         internal static void OnRewardedAdClose(RewardedVideoAd ad)
         {
-            bool current;
+            bool current, patched = false;
             lock (s_lock)
             {
                 current = ad == _ad;
@@ -242,10 +246,12 @@ public partial class RewardedVideo
                 if (current)
                 {
                     _isReady = false;
-                    ReleaseAdObject();
+                    patched = Steps.ScriptPatched(PatchSlots.ReleaseAdObject);
+                    if (!patched) ReleaseAdObject();
                 }
                 else ad.Release(); // replaced while on screen; a new load already runs
             }
+            if (patched) ReleaseAdObject();
             // The flag is read when the queued action runs: a confirmation right after the close still counts.
             Loom.QueueOnMainThread(_ => onRewardedVideoAdPlayClosed.Invoke(_isReward), null);
             if (current) loadVideo();
@@ -329,6 +335,7 @@ public partial class RewardedVideo
         // The loaded and the cached callback may both come for one advert; each leaves the class ready.
         internal static bool MarkLoaded(RewardedVideoAd ad, bool registerHandlers)
         {
+            bool register, patched;
             lock (s_lock)
             {
                 if (ad == s_loadingAd)
@@ -341,10 +348,17 @@ public partial class RewardedVideo
                     return false; // a replaced advert, or the current one while a new load starts
                 }
                 _isReady = true;
-                if (registerHandlers || !s_listening.Contains(ad)) RegisterRewardVideoAdInteractionListener();
-                return true;
+                register = registerHandlers || !s_listening.Contains(ad);
+                patched = ScriptPatched(PatchSlots.RegisterRewardVideoAdInteractionListener);
+                if (register && !patched) RegisterRewardVideoAdInteractionListener();
             }
+            if (register && patched) RegisterRewardVideoAdInteractionListener();
+            return true;
         }
+
+        // A script patch takes the Lua environment's lock, so it never runs while the advert lock is
+        // held (a script on the main thread may be waiting for the advert lock under the Lua lock).
+        internal static bool ScriptPatched(Delegate? slot) => slot != null;
     }
 
     /// <summary>Hooks for tests.</summary>

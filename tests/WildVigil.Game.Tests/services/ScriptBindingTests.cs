@@ -96,4 +96,28 @@ public sealed class ScriptBindingTests : IDisposable
         }, slots);
         Assert.Equal(new[] { ".ctor", "get_EnableAntiAddiction" }, PatchRegistry.SlotsOf(typeof(Config)).Select(s => s.Name).Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void Patched_steps_inside_the_advert_callbacks_run_in_their_place()
+    {
+        _f.P.Settings.AdLoadOutcome = WildVigil.Engine.Platform.AdLoadOutcome.Error;
+        _lua.DoString("""
+            local P = Native.WildVigil.Engine.Lua.ScriptPatches
+            released, registered = 0, 0
+            P.Set('RewardedVideo', 'ReleaseAdObject', function() released = released + 1 end)
+            P.Set('RewardedVideo', 'RegisterRewardVideoAdInteractionListener', function() registered = registered + 1 end)
+            """);
+        RewardedVideo.loadVideo();
+        _f.P.Publisher.RunPendingCallbacks();
+        Assert.Equal(1L, Eval("return released"));
+        Assert.False(_f.P.Publisher.Adverts[0].IsReleased); // the patch took the release's place
+        Assert.False(RewardedVideo.Testing.IsLoading);
+
+        _f.P.Settings.AdLoadOutcome = WildVigil.Engine.Platform.AdLoadOutcome.LoadedThenCached;
+        RewardedVideo.loadVideo();
+        _f.P.Publisher.RunPendingCallbacks();
+        // Loaded and cached both ask: the patch replaced the step that remembers the handlers were given.
+        Assert.Equal(2L, Eval("return registered"));
+        Assert.True(RewardedVideo.isReady());
+    }
 }
