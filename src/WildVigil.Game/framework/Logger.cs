@@ -86,12 +86,16 @@ public class Logger
     {
         if (!string.IsNullOrEmpty(text))
         {
-            m_errorList.Add(text);
-            if (m_errorList.Count > MaxPendingErrors)
+            // Errors can arrive from other threads (bridges refusing a worker), so the list is locked.
+            lock (m_errorList)
             {
-                int drop = m_errorList.Count - MaxPendingErrors;
-                m_errorList.RemoveRange(0, drop);
-                DroppedErrors += drop;
+                m_errorList.Add(text);
+                if (m_errorList.Count > MaxPendingErrors)
+                {
+                    int drop = m_errorList.Count - MaxPendingErrors;
+                    m_errorList.RemoveRange(0, drop);
+                    DroppedErrors += drop;
+                }
             }
         }
         try { CrashReporter?.Invoke("LogError", "error", text ?? ""); }
@@ -112,23 +116,28 @@ public class Logger
 
     static void DealWithReportError()
     {
-        // A failed upload's errors go back in front, once each: errors already returned are not kept again.
-        int returned = 0;
-        if (m_lastUploadFailed == 1 && m_inFlight != null)
+        string body;
+        lock (m_errorList)
         {
-            m_errorList.InsertRange(0, m_inFlight);
-            returned = m_inFlight.Count;
+            // A failed upload's errors go back in front, once each: errors already returned are not kept again.
+            int returned = 0;
+            if (m_lastUploadFailed == 1 && m_inFlight != null)
+            {
+                m_errorList.InsertRange(0, m_inFlight);
+                returned = m_inFlight.Count;
+            }
+            m_inFlight = null;
+            m_lastUploadFailed = 0;
+            if (m_errorList.Count == 0) return;
+            m_canTakeError = false;
+            counter = 0;
+            sb.Clear();
+            foreach (var e in m_errorList) sb.Append(e).Append(" | \n");
+            m_inFlight = m_errorList.GetRange(returned, m_errorList.Count - returned);
+            m_errorList.Clear();
+            body = sb.ToString();
         }
-        m_inFlight = null;
-        m_lastUploadFailed = 0;
-        if (m_errorList.Count == 0) return;
-        m_canTakeError = false;
-        counter = 0;
-        sb.Clear();
-        foreach (var e in m_errorList) sb.Append(e).Append(" | \n");
-        m_inFlight = m_errorList.GetRange(returned, m_errorList.Count - returned);
-        m_errorList.Clear();
-        SendToHttpSvr(sb.ToString());
+        SendToHttpSvr(body);
     }
 
     static void SendToHttpSvr(string text)
