@@ -123,7 +123,7 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Equal(File.ReadAllBytes(_w.ServerFile("AssetBundles")), File.ReadAllBytes(_w.Writable("AssetBundles")));
         Assert.Equal(0, Prefs("TestMode"));
         Assert.Equal(0, Prefs("update_fail_key"));
-        Assert.Equal(["restart", "patches:False", "game v2"], _w.Ran);
+        Assert.Equal(["common v2", "patches v2", "game v2"], _w.Ran);
         Assert.Equal("1.0.1", GameChannel.ChannelManager.instance.resVersion);
         Assert.Equal("the notice", File.ReadAllText(_w.Writable("update_notice.bytes")));
         Assert.Equal(["a", "b", "", "c"], Config.AntiAddictionChannels!);
@@ -145,7 +145,7 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Empty(_w.ArchiveRequests());
         Assert.Equal(0, _w.Server.CountFor("/res/AssetBundles/assetbundls_size.bytes"));
         Assert.Equal("1.0.1", File.ReadAllText(_w.Writable("res_version.bytes")));
-        Assert.Equal(["restart", "patches:False", "game v1"], _w.Ran);
+        Assert.Equal(["common v1", "patches v1", "game v1"], _w.Ran);
     }
 
     public static TheoryData<string> DownloadFaults => new() { "status", "bytes", "stall" };
@@ -200,7 +200,7 @@ public class UpdateEndToEndTests : IDisposable
         Assert.True(_w.GameStarted);
         Assert.Equal(before + 1, _w.Server.CountFor("/res/AssetBundles/" + file));
         Assert.Equal("更新提示", _w.Dialogs[1].title);
-        Assert.Equal(["restart", "patches:False", "game v2"], _w.Ran);
+        Assert.Equal(["common v2", "patches v2", "game v2"], _w.Ran);
         Assert.Contains(Logger.PendingErrors, e => e.StartsWith(file == "AssetBundles" ? "Download host manifest :  " : "Download assetbundls_size :  "));
     }
 

@@ -12,7 +12,6 @@ public static class UpdateFixture
     {
         Logger.ResetForTests();
         UINoticeTip.ResetForTests();
-        UpdateLuaHooks.Reset();
         ChannelManager.Release();
         URLSetting.SERVER_RESOURCE_URL = null;
         URLSetting.NOTICE_URL = null;

@@ -2,8 +2,6 @@ using System.Text;
 using AssetBundles;
 using GameChannel;
 using WildVigil.Engine;
-using WildVigil.Engine.Crypto;
-using WildVigil.Engine.Lua;
 using WildVigil.Engine.Tests;
 using WildVigil.Engine.UI;
 using WildVigil.Pack;
@@ -14,7 +12,7 @@ namespace WildVigil.Game.Tests.update;
 /// <summary>
 /// A launch with real archives: built-in archives packed from one content version, a resource server
 /// (127.0.0.1) holding another, the archive layer initialised as the start-up does, a notice dialog and a
-/// launch screen. The Lua seam runs the game script it finds in the script cache and records what ran.
+/// launch screen. The Lua host runs the packed scripts, which print "ran: ..." lines that tell what ran.
 /// </summary>
 public sealed class UpdateWorld : IDisposable
 {
@@ -29,10 +27,15 @@ public sealed class UpdateWorld : IDisposable
     public AssetbundleUpdater Updater { get; private set; } = null!;
     public Text Status { get; private set; } = null!;
     public Image Progress { get; private set; } = null!;
-    public readonly List<string> Ran = new();
+    /// <summary>What the scripts reported since the check began, in order.</summary>
+    public List<string> Ran
+    {
+        get { lock (T.Log) return T.Log.Skip(_logMark).Select(l => l.text).Where(t => t.StartsWith("ran: ", StringComparison.Ordinal)).Select(t => t[5..]).ToList(); }
+    }
+    int _logMark;
     public readonly List<(string title, string text, string button)> Dialogs = new();
     public readonly List<float> ProgressSeen = new();
-    public bool GameStarted { get; private set; }
+    public bool GameStarted => LuaManager.Instance.HasGameStart;
 
     public const string StartUpPath = "wild_vigil/release/AssetBundleServerUrl.txt";
     public string ResourceBase => Server.BaseUrl + "res/";
@@ -41,9 +44,7 @@ public sealed class UpdateWorld : IDisposable
     {
         UpdateFixture.ResetStatics();
         Server = new StaticFileServer(ServerRoot.Path);
-        UpdateLuaHooks.Restart = () => Ran.Add("restart");
-        UpdateLuaHooks.StartPatches = r => Ran.Add("patches:" + r);
-        UpdateLuaHooks.StartGame = RunGameScript;
+        T.Host.Settings.Set(LuaManager.LuaKeySetting, GameFixture.LuaKey);
     }
 
     /// <summary>Lua, then UI/A1 … UI/A6 (all changed between the two versions), then UI/A7 (unchanged).</summary>
@@ -52,7 +53,10 @@ public sealed class UpdateWorld : IDisposable
         var archives = new StringBuilder("""{ "path": "Lua" }""");
         for (int i = 1; i <= ArchiveCount; i++) archives.Append($$""", { "path": "UI/A{{i}}" }""");
         c.Write("pack.json", $$"""{ "appVersion": "1.0.0", "resVersion": "{{resVersion}}", "channel": "Test", "archives": [{{archives}}] }""");
-        c.Write("Lua/GameMain.lua", $"return \"game {(changed > 0 ? tag : "v1")}\"");
+        var lua = changed > 0 ? tag : "v1";
+        c.Write("Lua/Common/Main.lua", $"print('ran: common {lua}')");
+        c.Write("Lua/HotfixMain.lua", $"HotfixMain = {{}} function HotfixMain.Start() print('ran: patches {lua}') end function HotfixMain.Stop() end");
+        c.Write("Lua/GameMain.lua", $"GameMain = {{}} function GameMain.Start() print('ran: game {lua}') end");
         for (int i = 1; i <= ArchiveCount; i++)
             c.Write($"UI/A{i}/data.txt", $"a{i} {(i < changed ? tag : "v1")} " + new string('x', 3000 * i));
     }
@@ -83,11 +87,14 @@ public sealed class UpdateWorld : IDisposable
         var mgr = AssetBundleManager.Instance;
         var init = mgr.StartRoutine(mgr.Initialize())!;
         Assert.True(T.Pump(() => init.IsDone, 10));
-        var lua = UpdateLuaHooks.AssetbundleName();
-        mgr.SetAssetBundleResident(lua, true);
-        var loader = mgr.LoadAssetBundleAsync(lua);
+        var lua = LuaManager.Instance;
+        mgr.SetAssetBundleResident(lua.AssetbundleName, true);
+        var loader = mgr.LoadAssetBundleAsync(lua.AssetbundleName);
         Assert.True(T.Pump(() => loader.IsDone(), 10));
         loader.Dispose();
+        lua.OnInit();
+        lua.StartPatches(false);
+        Assert.Equal(["common v1", "patches v1"], Ran);
         Dialog = UpdateFixture.MakeDialog();
         UINoticeTip.Instance.UISceneObject = Dialog;
         var launch = UpdateFixture.MakeLaunchScreen(out var status, out var progress);
@@ -96,17 +103,8 @@ public sealed class UpdateWorld : IDisposable
         Updater = launch.AddComponent<AssetbundleUpdater>();
         T.Frames(1);
         Server.ClearLog();
+        lock (T.Log) _logMark = T.Log.Count;
         Updater.StartCheckUpdate();
-    }
-
-    void RunGameScript()
-    {
-        var script = AssetBundleManager.Instance.GetLuaAssetCache("Lua/GameMain.lua.bytes");
-        if (script == null) { Ran.Add("no game script"); GameStarted = true; return; }
-        var plain = Xxtea.Decrypt(script.Bytes, GameFixture.LuaKey)!;
-        using var L = new LuaState();
-        Ran.Add((string)L.DoString(Encoding.UTF8.GetString(plain), "GameMain")[0]!);
-        GameStarted = true;
     }
 
     bool DialogShowing => !EngineObject.IsMissing(Dialog) && UINoticeTip.Instance.IsShowing && Dialog.ActiveSelf;
@@ -165,6 +163,7 @@ public sealed class UpdateWorld : IDisposable
 
     public void Dispose()
     {
+        LuaManager.Instance.DestroySelf();
         UpdateFixture.ResetStatics();
         Server.Dispose();
         T.Dispose();

@@ -589,13 +589,14 @@ public partial class AssetbundleUpdater : Behaviour
         var mgr = AssetBundleManager.Instance;
         yield return mgr.Cleanup();
         yield return mgr.Initialize();
-        var luaArchive = UpdateLuaHooks.AssetbundleName();
+        var lua = LuaManager.Instance;
+        var luaArchive = lua.AssetbundleName;
         mgr.SetAssetBundleResident(luaArchive, true);
         var loader = mgr.LoadAssetBundleAsync(luaArchive);
         yield return loader;
         loader.Dispose();
-        UpdateLuaHooks.Restart();
-        UpdateLuaHooks.StartPatches(false);
+        lua.Restart();
+        lua.StartPatches(false);
     }
 
     // ------------------------------------------------------------ operations only script patches start
@@ -649,7 +650,7 @@ public partial class AssetbundleUpdater : Behaviour
         SetStatusText("加载中...");
         Logger.clientVerstion = clientAppVersion ?? "";
         ChannelManager.instance.resVersion = clientResVersion;
-        UpdateLuaHooks.StartGame();
+        LuaManager.Instance.StartGame();
         CustomDataStruct.Helper.Startup();
         UINoticeTip.Instance.DestroySelf();
         EngineObject.Destroy(GameObject, 0.5f);
