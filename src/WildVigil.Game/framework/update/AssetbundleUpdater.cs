@@ -252,6 +252,8 @@ public partial class AssetbundleUpdater : Behaviour
         if (PatchSlots.UpdateRoutine is { } p) { yield return p(this, internalFlag); yield break; }
         yield return CompareManifests();
         needDownloadList.RemoveAll(string.IsNullOrEmpty);
+        // A name the server lists twice is fetched once.
+        needDownloadList = needDownloadList.Distinct(StringComparer.Ordinal).ToList();
         foreach (var name in needDownloadList)
         {
             if (ArchiveNaming.IsSafeArchiveName(name, out var reason)) continue;
@@ -602,7 +604,7 @@ public partial class AssetbundleUpdater : Behaviour
     // ------------------------------------------------------------ operations only script patches start
 
     /// <summary>Downloads a new installer through the channel layer, asking first when not on a local network.</summary>
-    IEnumerator DownloadGame()
+    internal IEnumerator DownloadGame()
     {
         if (PatchSlots.DownloadGame is { } p) { yield return p(this); yield break; }
         if (!Network.IsLocalAreaNetwork)
@@ -636,7 +638,7 @@ public partial class AssetbundleUpdater : Behaviour
     }
 
     /// <summary>Starts the channel's SDK and waits, once per frame, for its answer.</summary>
-    IEnumerator WaitSDKInit()
+    internal IEnumerator WaitSDKInit()
     {
         if (PatchSlots.WaitSDKInit is { } p) { yield return p(this); yield break; }
         bool done = false;
