@@ -181,6 +181,23 @@ public class UpdateEndToEndTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_w.T.Host.App.WritableFolder, AssetbundleUpdater.StagingFolderName)));
     }
 
+    [Fact]
+    public void A_manifest_that_cannot_be_written_fails_the_update_before_the_version_moves()
+    {
+        _w.Pack();
+        Directory.CreateDirectory(_w.Writable("AssetBundles")); // the manifest's place is taken
+        _w.Launch();
+        Assert.True(_w.RunToEnd(30, click: n => n < 2));
+        Assert.Equal(("网络错误", UpdateFailed, "重试"), _w.Dialogs[^1]);
+        Assert.Equal("1.0.0", File.ReadAllText(_w.Writable("res_version.bytes")));
+        Assert.Equal(1, Prefs("update_fail_key"));
+        Assert.Contains(Logger.PendingErrors, e => e.StartsWith("Writing the server manifest failed: "));
+        _w.Press();
+        _w.T.Frames(2);
+        Assert.True(_w.T.Host.App.IsQuitRequested);
+        Assert.Empty(_w.Ran);
+    }
+
     [Theory]
     [InlineData("AssetBundles")]
     [InlineData("assetbundls_size.bytes")]
