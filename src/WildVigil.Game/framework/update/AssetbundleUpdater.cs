@@ -116,7 +116,13 @@ public partial class AssetbundleUpdater : Behaviour
 
     static int RequestTimeout
     {
-        get { if (PatchSlots.get_RequestTimeout is { } p) return p(); return EngineHost.Current.Settings.GetInt(RequestTimeoutSetting, DefaultRequestTimeout); }
+        get
+        {
+            if (PatchSlots.get_RequestTimeout is { } p) return p();
+            // Zero would mean no time-out at all; an unusable value falls back to the default.
+            int v = EngineHost.Current.Settings.GetInt(RequestTimeoutSetting, DefaultRequestTimeout);
+            return v > 0 ? v : DefaultRequestTimeout;
+        }
     }
 
     string TimeStampText
