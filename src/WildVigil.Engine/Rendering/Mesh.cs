@@ -14,9 +14,13 @@ public sealed class Mesh : EngineObject
         set { _vertices = value ?? []; Version++; }
     }
 
-    public Vector3[] Normals { get; set; } = [];
-    public Vector2[] Uv { get; set; } = [];
-    public Color[] Colors { get; set; } = [];
+    Vector3[] _normals = [];
+    Vector2[] _uv = [];
+    Color[] _colors = [];
+
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Version++; } }
+    public Vector2[] Uv { get => _uv; set { _uv = value ?? []; Version++; } }
+    public Color[] Colors { get => _colors; set { _colors = value ?? []; Version++; } }
 
     public int[] Triangles
     {
@@ -69,6 +73,19 @@ public sealed class Mesh : EngineObject
         for (int i = 0; i < n.Length; i++) n[i] = MathEx.SafeNormalize(n[i]);
         Normals = n;
         Version++;
+    }
+
+    /// <summary>A separate mesh with copies of this one's arrays.</summary>
+    public Mesh Copy()
+    {
+        var m = new Mesh { Name = Name };
+        m._vertices = (Vector3[])_vertices.Clone();
+        m._triangles = (int[])_triangles.Clone();
+        m.Normals = (Vector3[])Normals.Clone();
+        m.Uv = (Vector2[])Uv.Clone();
+        m.Colors = (Color[])Colors.Clone();
+        m.Bounds = Bounds;
+        return m;
     }
 
     public static event Action<Mesh>? Released;

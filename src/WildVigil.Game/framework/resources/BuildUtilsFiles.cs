@@ -1,11 +1,13 @@
+using WildVigil.Engine.Resources;
+
 /// <summary>File names of the manifest, version and list files, wherever those files are named.</summary>
 public static partial class BuildUtils
 {
-    public const string ManifestBundleName = "AssetBundles";
-    public const string ChannelNameFileName = "channel_name.bytes";
-    public const string AppVersionFileName = "app_version.bytes";
-    public const string ResVersionFileName = "res_version.bytes";
-    public const string NoticeVersionFileName = "notice_version.bytes";
-    public const string AssetBundlesSizeFileName = "assetbundls_size.bytes";
-    public const string UpdateNoticeFileName = "update_notice.bytes";
+    public const string ManifestBundleName = ArchiveNaming.ManifestArchiveName;
+    public const string ChannelNameFileName = ArchiveNaming.ChannelNameFileName;
+    public const string AppVersionFileName = ArchiveNaming.AppVersionFileName;
+    public const string ResVersionFileName = ArchiveNaming.ResVersionFileName;
+    public const string NoticeVersionFileName = ArchiveNaming.NoticeVersionFileName;
+    public const string AssetBundlesSizeFileName = ArchiveNaming.SizeListFileName;
+    public const string UpdateNoticeFileName = ArchiveNaming.UpdateNoticeFileName;
 }

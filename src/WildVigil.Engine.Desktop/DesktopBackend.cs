@@ -1,0 +1,76 @@
+using Raylib_cs;
+using WildVigil.Engine.Desktop.Gl;
+using WildVigil.Engine.Desktop.Interface;
+using WildVigil.Engine.Desktop.Text;
+using WildVigil.Engine.Rendering;
+
+namespace WildVigil.Engine.Desktop;
+
+/// <summary>
+/// The drawing side attached to a host while a window is open: GPU copies, programs, the scene renderer,
+/// the interface painter, fonts and mouse input. Made after the window exists; disposed before it closes.
+/// </summary>
+public sealed class DesktopBackend : IDisposable
+{
+    readonly EngineHost _host;
+    readonly GpuResources _gpu;
+    readonly ProgramCache _programs;
+    readonly GlRenderer _renderer;
+    readonly InterfacePainter _interface;
+    readonly MouseInput _mouse;
+    readonly IGraphicsDevice? _previousDevice;
+    readonly CanvasPainter _canvases;
+    readonly UI.ITextMeasurer _previousMeasurer;
+    bool _disposed;
+
+    internal DesktopBackend(EngineHost host)
+    {
+        _host = host;
+        ShaderLibrary.EnsureRegistered();
+        _gpu = new GpuResources();
+        _programs = new ProgramCache();
+        _renderer = new GlRenderer(_gpu, _programs);
+        Fonts = new FontSystem(_gpu);
+        _interface = new InterfacePainter(_gpu, _programs, Fonts, _renderer);
+        // The toolkit's canvases paint first; texts are laid out with the real fonts from now on.
+        _canvases = new CanvasPainter();
+        _interface.Add(_canvases.Paint);
+        _previousMeasurer = UI.Text.Measurer;
+        UI.Text.Measurer = new FontMeasurer(Fonts);
+        _mouse = new MouseInput(host);
+        _previousDevice = Graphics.Device;
+        Graphics.Device = _renderer;
+        host.AddSystem(_mouse);
+        host.AddSystem(_renderer);
+        host.AddSystem(_interface);
+    }
+
+    public FontSystem Fonts { get; }
+
+    /// <summary>The interface painter (canvases and other screen-space drawing after the scene).</summary>
+    public InterfacePainter Interface => _interface;
+
+    internal GlRenderer Renderer => _renderer;
+
+    internal MouseInput Mouse => _mouse;
+
+    /// <summary>Model textures that have a GPU copy now.</summary>
+    internal int GpuTextureCount => _gpu.TextureCount;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _host.RemoveSystem(_mouse);
+        _host.RemoveSystem(_renderer);
+        _host.RemoveSystem(_interface);
+        if (ReferenceEquals(Graphics.Device, _renderer)) Graphics.Device = _previousDevice ?? Graphics.Device;
+        UI.Text.Measurer = _previousMeasurer;
+        Fonts.Dispose();
+        _programs.Dispose();
+        _gpu.Dispose();
+    }
+
+    /// <summary>The backend of the window now open, if any.</summary>
+    public static DesktopBackend? Current { get; internal set; }
+}

@@ -1,0 +1,470 @@
+using System.Numerics;
+using Raylib_cs;
+using WildVigil.Engine.Rendering;
+using EngineMaterial = WildVigil.Engine.Rendering.Material;
+using Shader = WildVigil.Engine.Rendering.Shader;
+using EngineRenderTexture = WildVigil.Engine.Rendering.RenderTexture;
+using EngineTexture = WildVigil.Engine.Rendering.Texture;
+
+namespace WildVigil.Engine.Desktop.Gl;
+
+/// <summary>
+/// Draws the scene: every enabled camera by depth into its viewport rectangle or target texture, opaque
+/// renderers front to back then transparent ones back to front, then the camera's image effects, each
+/// handed (source, destination) render textures from the temporary pool. Also carries out
+/// <see cref="Graphics.Blit(EngineTexture, EngineRenderTexture?, EngineMaterial?, int)"/>.
+/// </summary>
+internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
+{
+    readonly GpuResources _gpu;
+    readonly ProgramCache _programs;
+    readonly List<Renderer> _renderers = new();
+    readonly List<(Renderer r, EngineMaterial? m, int queue, float dist)> _draws = new();
+    readonly List<Behaviour> _effects = new();
+    readonly List<Ribbon.Vertex> _ribbon = new();
+    readonly List<int> _ribbonTris = new();
+    static readonly int s_mainTexId = Shader.PropertyToID(EngineMaterial.MainTextureProperty);
+    static readonly int s_colorId = Shader.PropertyToID(EngineMaterial.ColorProperty);
+
+    // Where the camera being drawn ends up: a blit to "no destination" lands here.
+    EngineRenderTexture? _finalTexture;
+    Rect _finalRect;
+    bool _inCamera;
+    Matrix4x4 _view, _proj;
+    Vector3 _viewerPosition;
+
+    public GlRenderer(GpuResources gpu, ProgramCache programs)
+    {
+        _gpu = gpu;
+        _programs = programs;
+    }
+
+    public int Order => 0;
+
+    /// <summary>Cameras drawn and draw calls made in the last frame (for diagnostics and tests).</summary>
+    public int CamerasDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public void Render(EngineHost host)
+    {
+        CamerasDrawn = 0; DrawCalls = 0;
+        Renderer.GetEnabled(_renderers);
+        foreach (var cam in Camera.AllCameras)
+        {
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            try { RenderCamera(cam); }
+            catch (Exception e) { EngineLog.LogException(e); }
+            finally { _inCamera = false; }
+        }
+        BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
+        ResetState();
+    }
+
+    void RenderCamera(Camera cam)
+    {
+        var rect = cam.PixelRect;
+        if (rect.Width < 1 || rect.Height < 1) return;
+        CamerasDrawn++;
+        RenderHooks.PreRender(cam);
+        RenderHooks.GetImageEffects(cam, _effects);
+        _finalTexture = cam.TargetTexture;
+        _finalRect = rect;
+        _inCamera = true;
+
+        EngineRenderTexture? scratch = null;
+        if (_effects.Count > 0)
+        {
+            scratch = EngineRenderTexture.GetTemporary((int)rect.Width, (int)rect.Height, 24);
+            BindTexture(scratch);
+            Viewport(new Rect(0, 0, scratch.Width, scratch.Height));
+        }
+        else if (_finalTexture != null) { BindTexture(_finalTexture); Viewport(rect); }
+        else BindScreen(rect);
+
+        Clear(cam);
+        DrawScene(cam);
+        RenderHooks.PostRender(cam);
+
+        if (scratch != null)
+        {
+            var src = scratch;
+            for (int i = 0; i < _effects.Count; i++)
+            {
+                bool last = i == _effects.Count - 1;
+                var dst = last ? _finalTexture : EngineRenderTexture.GetTemporary(src.Width, src.Height, 0);
+                RenderHooks.RenderImage(_effects[i], src, dst);
+                EngineRenderTexture.ReleaseTemporary(src);
+                if (dst == null) break;
+                src = dst;
+            }
+        }
+        _finalTexture?.MarkChanged();
+    }
+
+    void Clear(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var bg = cam.BackgroundColor;
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:   // no sky here: skybox cameras clear to their background colour
+                Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), B(bg.A));
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    void DrawScene(Camera cam)
+    {
+        _view = GlSpace.View(cam.WorldToCameraMatrix);
+        _proj = GlSpace.Projection(cam.ProjectionMatrix);
+        _viewerPosition = cam.Transform.Position;
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        var viewProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        _draws.Clear();
+        Culled = 0;
+        foreach (var r in _renderers)
+        {
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var bounds = r.Bounds;
+            if (OutsideFrustum(bounds, viewProj)) { Culled++; continue; }
+            var mats = r.SharedMaterials;
+            if (mats.Length == 0) mats = [null];
+            float dist = Vector3.Dot(bounds.Center - camPos, camFwd);
+            foreach (var m in mats)
+            {
+                var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
+                int queue = m != null && m.RenderQueue >= 0 ? m.RenderQueue : def.Queue;
+                _draws.Add((r, m, queue, dist));
+            }
+        }
+        _draws.Sort((a, b) =>
+        {
+            int c = a.queue.CompareTo(b.queue);
+            if (c != 0) return c;
+            bool transparent = a.queue >= 2500;
+            if (transparent && a.r.SortingOrder != b.r.SortingOrder) return a.r.SortingOrder.CompareTo(b.r.SortingOrder);
+            return transparent ? b.dist.CompareTo(a.dist) : a.dist.CompareTo(b.dist);
+        });
+
+        foreach (var d in _draws)
+        {
+            try
+            {
+                switch (d.r)
+                {
+                    case MeshRenderer mr: DrawMesh(mr, d.m); break;
+                    case LineRenderer lr: lr.BuildStrip(_viewerPosition, _ribbon, _ribbonTris); DrawImmediate(d.m, _ribbon, _ribbonTris); break;
+                    case TrailRenderer tr: tr.BuildStrip(_viewerPosition, _ribbon, _ribbonTris); DrawImmediate(d.m, _ribbon, _ribbonTris); break;
+                    case ParticleEmitter pe: BuildParticles(pe, cam); DrawImmediate(d.m, _ribbon, _ribbonTris); break;
+                    case SpriteRenderer sr: if (BuildSprite(sr)) DrawImmediate(d.m, _ribbon, _ribbonTris, sr.Sprite!.Texture); break;
+                }
+            }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>True when every corner of the box lies beyond the same clip plane (so nothing of it can show).</summary>
+    internal static bool OutsideFrustum(Bounds b, Matrix4x4 viewProj)
+    {
+        int outside = 0x3F;   // one bit per plane that every corner so far is beyond
+        var mn = b.Min; var mx = b.Max;
+        for (int i = 0; i < 8 && outside != 0; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z, 1f);
+            var c = Vector4.Transform(p, viewProj);
+            int bits = 0;
+            if (c.X < -c.W) bits |= 1;
+            if (c.X > c.W) bits |= 2;
+            if (c.Y < -c.W) bits |= 4;
+            if (c.Y > c.W) bits |= 8;
+            if (c.Z < -c.W) bits |= 16;
+            if (c.Z > c.W) bits |= 32;
+            outside &= bits;
+        }
+        return outside != 0;
+    }
+
+    /// <summary>Renderers skipped by the last camera because their bounds were outside its view.</summary>
+    public int Culled { get; private set; }
+
+    // ------------------------------------------------------------ meshes
+
+    void DrawMesh(MeshRenderer mr, EngineMaterial? m)
+    {
+        var mesh = mr.Mesh;
+        if (mesh == null) return;
+        var gm = _gpu.Mesh(mesh);
+        if (gm == null) return;
+        var model = GlSpace.Model(mr.Transform.LocalToWorldMatrix);
+        var normal = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+        var mvp = model * _view * _proj;
+        Rlgl.DrawRenderBatchActive();
+        var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
+        for (int pass = 0; pass < def.Passes.Count; pass++)
+        {
+            var prog = _programs.Get(m?.Shader?.Name, pass);
+            ApplyState(prog.Definition);
+            Rlgl.EnableShader(prog.Id);
+            Native.SetMatrix(prog.Mvp, mvp);
+            Native.SetMatrix(prog.MatModel, model);
+            Native.SetMatrix(prog.MatNormal, normal);
+            int units = BindMaterial(prog, m, null, immediate: false);
+            gm.Draw();
+            DrawCalls++;
+            UnbindUnits(units);
+            Rlgl.DisableShader();
+        }
+    }
+
+    // ------------------------------------------------------------ lines, trails, particles (immediate batch)
+
+    void BuildParticles(ParticleEmitter pe, Camera cam)
+    {
+        _ribbon.Clear(); _ribbonTris.Clear();
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        foreach (var p in pe.Particles)
+        {
+            var c = pe.WorldPosition(p);
+            var col = pe.ColorOf(p);
+            float h = p.Size * 0.5f;
+            int b = _ribbon.Count;
+            _ribbon.Add(new(c - right * h - up * h, new(0, 0), col));
+            _ribbon.Add(new(c + right * h - up * h, new(1, 0), col));
+            _ribbon.Add(new(c + right * h + up * h, new(1, 1), col));
+            _ribbon.Add(new(c - right * h + up * h, new(0, 1), col));
+            _ribbonTris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+    }
+
+    bool BuildSprite(SpriteRenderer sr)
+    {
+        _ribbon.Clear(); _ribbonTris.Clear();
+        Span<Vector3> c = stackalloc Vector3[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        if (!sr.GetQuad(c, uv)) return false;
+        for (int i = 0; i < 4; i++) _ribbon.Add(new(c[i], uv[i], sr.Color));
+        _ribbonTris.AddRange([0, 1, 2, 0, 2, 3]);
+        return true;
+    }
+
+    void DrawImmediate(EngineMaterial? m, List<Ribbon.Vertex> verts, List<int> tris, EngineTexture? texture = null)
+    {
+        if (tris.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        string? shaderName = m?.Shader?.Name ?? "Sprites/Default";
+        var prog = _programs.Get(shaderName, 0);
+        ApplyState(prog.Definition);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixModelView(GlSpace.ToGl(_view));
+        Rlgl.SetMatrixProjection(GlSpace.ToGl(_proj));
+        Raylib.BeginShaderMode(prog.Shader);
+        Rlgl.EnableShader(prog.Id);
+        int units = BindMaterial(prog, m, null, immediate: true);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        // After Begin: a change of drawing mode resets the batch's texture.
+        Rlgl.SetTexture(_gpu.TextureId(texture ?? m?.MainTexture));
+        foreach (int i in tris)
+        {
+            var v = verts[i];
+            var p = GlSpace.Point(v.Position);
+            Rlgl.Color4f(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+        Raylib.EndShaderMode();
+        UnbindUnits(units);
+    }
+
+    // ------------------------------------------------------------ materials and state
+
+    /// <summary>Sets globals, then the material's values; binds textures. Returns the texture units used beyond 0.</summary>
+    int BindMaterial(GlProgram prog, EngineMaterial? m, EngineTexture? mainOverride, bool immediate)
+    {
+        var light = Light.MainDirectional;
+        Native.SetVec3(prog.LightDir, light != null ? GlSpace.Direction(light.Transform.Forward) : new Vector3(0, -1, 0));
+        Native.SetVec4(prog.LightColor, light != null ? (light.Color * light.Intensity).ToVector4() : Vector4.Zero);
+        Native.SetVec4(prog.Ambient, RenderSettings.AmbientLight.ToVector4());
+        if (prog.Time >= 0 && EngineHost.CurrentOrNull is { } host)
+        {
+            float t = host.Time.Time;
+            Native.SetVec4(prog.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        }
+        int unit = 1;
+        foreach (var kv in Shader.GlobalFloats) SetNamed(prog, kv.Key, kv.Value);
+        foreach (var kv in Shader.GlobalVectors) SetNamed(prog, kv.Key, kv.Value);
+        foreach (var kv in Shader.GlobalTextures) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
+        Native.SetVec4(prog.Color, (m?.Color ?? Color.White).ToVector4());
+        if (m != null)
+        {
+            foreach (var kv in m.Floats) SetNamed(prog, kv.Key, kv.Value);
+            foreach (var kv in m.Vectors) if (kv.Key != s_colorId) SetNamed(prog, kv.Key, kv.Value);
+            foreach (var kv in m.Textures) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
+            var sc = m.GetTextureScale(EngineMaterial.MainTextureProperty);
+            var of = m.GetTextureOffset(EngineMaterial.MainTextureProperty);
+            Native.SetVec4(prog.MainTexSt, new Vector4(sc.X, sc.Y, of.X, of.Y));
+        }
+        else Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
+        if (!immediate)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_gpu.TextureId(mainOverride ?? m?.MainTexture));
+            Native.SetInt(prog.MainTex, 0);
+        }
+        return unit - 1;
+    }
+
+    static void SetNamed(GlProgram prog, int id, float v)
+    {
+        var name = Shader.PropertyName(id);
+        if (name != null) Native.SetFloat(prog.Loc(name), v);
+    }
+
+    static void SetNamed(GlProgram prog, int id, Vector4 v)
+    {
+        var name = Shader.PropertyName(id);
+        if (name != null) Native.SetVec4(prog.Loc(name), v);
+    }
+
+    int BindNamed(GlProgram prog, int id, EngineTexture? t, int unit, bool immediate)
+    {
+        var name = Shader.PropertyName(id);
+        if (name == null) return unit;
+        int loc = prog.Loc(name);
+        if (loc < 0 || unit > 7) return unit;
+        uint tex = _gpu.TextureId(t);
+        if (immediate) { Rlgl.SetUniformSampler(loc, tex); return unit; }
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(tex);
+        Native.SetInt(loc, unit);
+        return unit + 1;
+    }
+
+    static void UnbindUnits(int count)
+    {
+        for (int u = count; u >= 1; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+    }
+
+    static void ApplyState(ShaderDefinition def)
+    {
+        switch (def.Blend)
+        {
+            case BlendKind.Opaque: Rlgl.DisableColorBlend(); break;
+            case BlendKind.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); break;
+            case BlendKind.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); break;
+            case BlendKind.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); break;
+        }
+        if (def.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (def.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (def.Cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+    }
+
+    internal static void ResetState()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ------------------------------------------------------------ targets
+
+    internal void BindScreen(Rect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Viewport(rect);
+    }
+
+    void BindTexture(EngineRenderTexture rt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var fb = _gpu.Framebuffer(rt);
+        Rlgl.EnableFramebuffer(fb.Id);
+    }
+
+    static void Viewport(Rect r)
+    {
+        int x = (int)r.X, y = (int)r.Y, w = Math.Max(1, (int)r.Width), h = Math.Max(1, (int)r.Height);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    // ------------------------------------------------------------ blits
+
+    public void Blit(EngineTexture source, EngineRenderTexture? destination, EngineMaterial? material, int pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Drawing into what is being sampled is undefined in GL; copy through a scratch texture instead.
+        if (destination != null && ReferenceEquals(source, destination))
+        {
+            var tmp = EngineRenderTexture.GetTemporary(destination.Width, destination.Height, 0);
+            Blit(source, tmp, null, -1);
+            Blit(tmp, destination, material, pass);
+            EngineRenderTexture.ReleaseTemporary(tmp);
+            return;
+        }
+        if (destination != null)
+        {
+            BindTexture(destination);
+            Viewport(new Rect(0, 0, destination.Width, destination.Height));
+        }
+        else if (_inCamera && _finalTexture != null) { BindTexture(_finalTexture); Viewport(_finalRect); }
+        else if (_inCamera) BindScreen(_finalRect);
+        else BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
+
+        string name = material?.Shader?.Name ?? "Hidden/Blit";
+        var def = ShaderLibrary.Find(name) ?? ShaderLibrary.Find("Hidden/Blit")!;
+        int first = pass < 0 ? 0 : pass, lastPass = pass < 0 ? def.Passes.Count - 1 : pass;
+        uint srcId = _gpu.TextureId(source);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(GlSpace.ToGl(GlSpace.PixelOrtho(1, 1)));
+        for (int p = first; p <= lastPass; p++)
+        {
+            var prog = _programs.Get(name, p);
+            ApplyState(prog.Definition);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginShaderMode(prog.Shader);
+            Rlgl.EnableShader(prog.Id);
+            BindMaterial(prog, material, source, immediate: true);
+            Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(srcId);
+            Rlgl.Color4f(1, 1, 1, 1);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndShaderMode();
+            DrawCalls++;
+        }
+        destination?.MarkChanged();
+        ResetState();
+    }
+
+    static byte B(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0f, 255f);
+
+    public void Dispose() { }
+}

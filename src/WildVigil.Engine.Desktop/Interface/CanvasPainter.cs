@@ -1,0 +1,141 @@
+using System.Numerics;
+using WildVigil.Engine.Desktop.Text;
+using WildVigil.Engine.Rendering;
+using WildVigil.Engine.UI;
+
+namespace WildVigil.Engine.Desktop.Interface;
+
+/// <summary>The toolkit's texts measured with the backend's fonts, in interface units.</summary>
+internal sealed class FontMeasurer : ITextMeasurer
+{
+    readonly FontSystem _fonts;
+
+    public FontMeasurer(FontSystem fonts) => _fonts = fonts;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, int fontSize, FontStyle style)
+    {
+        float w = 0f;
+        int size = Math.Clamp(fontSize, 4, 256);
+        float k = fontSize / (float)size;
+        foreach (var r in text.EnumerateRunes()) w += _fonts.Advance(r.Value, size) * k;
+        return w;
+    }
+
+    public float LineHeight(int fontSize) => FontSystem.LineHeight(fontSize);
+}
+
+/// <summary>
+/// Draws the toolkit's canvases: root canvases in their drawing order, the graphics of each in sibling
+/// order, each graphic's mesh through its transform to screen pixels with its texture, material and
+/// inherited group alpha; texts from their laid-out lines; graphics under a scroll view's viewport are
+/// clipped to it. Camera and world canvases are projected with their camera and drawn after the scene.
+/// </summary>
+internal sealed class CanvasPainter
+{
+    readonly List<Canvas> _roots = new();
+    readonly List<Graphic> _graphics = new();
+    readonly Dictionary<Transform, Rect> _viewports = new();
+    UiVertex[] _verts = new UiVertex[64];
+
+    public void Paint(InterfaceDrawList list)
+    {
+        Canvas.GetRootCanvasesInDrawOrder(_roots);
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || !root.IsActiveAndEnabled) continue;
+            var cam = root.IsOverlay ? null : root.EventCamera ?? Camera.Main;
+            if (!root.IsOverlay && cam == null) continue;
+            Vector2 ToScreen(Vector3 world)
+            {
+                if (cam == null) return new Vector2(world.X, world.Y);
+                var s = cam.WorldToScreenPoint(world);
+                return new Vector2(s.X, s.Y);
+            }
+            CollectViewports(root, ToScreen);
+            root.GetGraphicsInDrawOrder(_graphics);
+            foreach (var g in _graphics)
+            {
+                try { Draw(list, g, ToScreen); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+            list.SetClip(null);
+        }
+    }
+
+    void CollectViewports(Canvas root, Func<Vector3, Vector2> toScreen)
+    {
+        _viewports.Clear();
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var sr in root.GetComponentsInChildren<ScrollRect>())
+        {
+            if (!sr.IsActiveAndEnabled) continue;
+            var view = sr.ViewRect;
+            view.GetWorldCorners(c);
+            var a = toScreen(c[0]);
+            var box = new Rect(a, Vector2.Zero);
+            float x0 = a.X, y0 = a.Y, x1 = a.X, y1 = a.Y;
+            for (int i = 1; i < 4; i++)
+            {
+                var p = toScreen(c[i]);
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+            _viewports[view] = Rect.MinMax(x0, y0, x1, y1);
+        }
+    }
+
+    Rect? ClipFor(Graphic g)
+    {
+        if (_viewports.Count == 0 || g is MaskableGraphic { Maskable: false }) return null;
+        Rect? clip = null;
+        // The viewport's own graphic (its background) is not clipped by itself; what lies inside it is.
+        for (var t = g.Transform.Parent; t != null; t = t.Parent)
+            if (_viewports.TryGetValue(t, out var r)) clip = clip is { } c ? Rect.MinMax(MathF.Max(c.XMin, r.XMin), MathF.Max(c.YMin, r.YMin), MathF.Min(c.XMax, r.XMax), MathF.Min(c.YMax, r.YMax)) : r;
+        return clip;
+    }
+
+    void Draw(InterfaceDrawList list, Graphic g, Func<Vector3, Vector2> toScreen)
+    {
+        float alpha = g.InheritedAlpha;
+        if (alpha <= 0f) return;
+        list.SetClip(ClipFor(g));
+        var m = g.Transform.LocalToWorldMatrix;
+        list.PushAlpha(alpha);
+        try
+        {
+            if (g is WildVigil.Engine.UI.Text text) DrawText(list, text, m, toScreen);
+            else DrawMesh(list, g, m, toScreen);
+        }
+        finally { list.PopAlpha(); }
+    }
+
+    void DrawMesh(InterfaceDrawList list, Graphic g, Matrix4x4 m, Func<Vector3, Vector2> toScreen)
+    {
+        var mesh = g.Mesh;
+        var v = mesh.Vertices;
+        var tris = mesh.Triangles;
+        if (tris.Length == 0) return;
+        if (_verts.Length < v.Length) _verts = new UiVertex[Math.Max(v.Length, _verts.Length * 2)];
+        var uv = mesh.Uv; var col = mesh.Colors;
+        for (int i = 0; i < v.Length; i++)
+            _verts[i] = new UiVertex(toScreen(Vector3.Transform(v[i], m)), i < uv.Length ? uv[i] : Vector2.Zero, i < col.Length ? col[i] : Color.White);
+        var mat = g.MaterialForRendering;
+        list.Triangles(_verts.AsSpan(0, v.Length), tris, g.MainTexture, mat);
+    }
+
+    static void DrawText(InterfaceDrawList list, WildVigil.Engine.UI.Text text, Matrix4x4 m, Func<Vector3, Vector2> toScreen)
+    {
+        var lines = text.GetLines();
+        if (lines.Count == 0) return;
+        Vector2 Local(Vector2 p) => toScreen(Vector3.Transform(new Vector3(p, 0f), m));
+        // Pixels per local unit along y, as the text will appear on screen.
+        float ppu = Vector2.Distance(Local(Vector2.Zero), Local(Vector2.UnitY));
+        var rect = text.RectTransform.Rect;
+        Func<Vector2, Color>? tint = null;
+        if (text is RichTextLabel { UseGradient: true } label)
+            tint = p => label.GradientAt(new Vector2(rect.Width > 0 ? (p.X - rect.XMin) / rect.Width : 0f, rect.Height > 0 ? (p.Y - rect.YMin) / rect.Height : 0f));
+        foreach (var line in lines)
+            foreach (var run in line.Runs)
+                list.Glyphs(run.Text, run.X, line.Top, line.Height, run.FontSize, ppu, run.Color, Local, tint,
+                    bold: run.Style is FontStyle.Bold or FontStyle.BoldAndItalic, italic: run.Style is FontStyle.Italic or FontStyle.BoldAndItalic);
+    }
+}

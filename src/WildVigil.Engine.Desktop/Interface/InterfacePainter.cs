@@ -1,0 +1,300 @@
+using System.Numerics;
+using Raylib_cs;
+using WildVigil.Engine.Desktop.Gl;
+using WildVigil.Engine.Desktop.Text;
+using WildVigil.Engine.Rendering;
+using EngineMaterial = WildVigil.Engine.Rendering.Material;
+using EngineTexture = WildVigil.Engine.Rendering.Texture;
+using Shader = WildVigil.Engine.Rendering.Shader;
+
+namespace WildVigil.Engine.Desktop.Interface;
+
+/// <summary>A vertex of interface geometry: screen pixels (origin bottom-left), uv and colour.</summary>
+public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color Color);
+
+/// <summary>
+/// Draws interface geometry after the scene, straight to the screen, in the order it is given:
+/// textured triangles through a material (default "UI/Default"), text, a group alpha and nested clip
+/// rectangles (scissor). Used by the painters registered on <see cref="InterfacePainter"/>.
+/// </summary>
+public sealed class InterfaceDrawList
+{
+    readonly InterfacePainter _owner;
+    readonly Stack<Rect> _clips = new();
+    readonly Stack<float> _alphas = new();
+
+    internal InterfaceDrawList(InterfacePainter owner) => _owner = owner;
+
+    public int ScreenWidth => Screen.Width;
+    public int ScreenHeight => Screen.Height;
+    public float Alpha { get; private set; } = 1f;
+    public FontSystem Fonts => _owner.Fonts;
+
+    internal void Reset() { _clips.Clear(); _alphas.Clear(); Alpha = 1f; _replaced = null; }
+
+    /// <summary>Multiplies the alpha of everything drawn until the matching <see cref="PopAlpha"/>.</summary>
+    public void PushAlpha(float alpha) { _alphas.Push(Alpha); Alpha *= Math.Clamp(alpha, 0f, 1f); }
+    public void PopAlpha() { if (_alphas.Count > 0) Alpha = _alphas.Pop(); }
+
+    /// <summary>Clips to the intersection with the current clip until the matching <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect screenRect)
+    {
+        var r = _clips.Count > 0 ? Intersect(_clips.Peek(), screenRect) : screenRect;
+        _clips.Push(r);
+        _owner.SetScissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        _owner.SetScissor(_clips.Count > 0 ? _clips.Peek() : null);
+    }
+
+    public Rect? CurrentClip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    Rect? _replaced;
+
+    /// <summary>Replaces the clip outright (null: none) for painters that know each item's clip; nested pushes still intersect with it.</summary>
+    public void SetClip(Rect? screenRect)
+    {
+        if (_replaced == screenRect) return;
+        _replaced = screenRect;
+        _clips.Clear();
+        if (screenRect is { } r) _clips.Push(r);
+        _owner.SetScissor(screenRect);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    /// <summary>Triangles from a mesh (indices in threes) with a texture (white when null) and a material.</summary>
+    public void Triangles(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture = null, EngineMaterial? material = null)
+    {
+        if (Alpha <= 0f || indices.Length < 3) return;
+        uint tex = _owner.Gpu.TextureId(texture ?? material?.MainTexture);
+        _owner.Begin(material, tex);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        // After Begin: a change of drawing mode resets the batch's texture.
+        Rlgl.SetTexture(tex);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                int idx = indices[i + k];
+                if ((uint)idx >= (uint)vertices.Length) continue;
+                Emit(vertices[idx]);
+            }
+        Rlgl.End();
+    }
+
+    /// <summary>A rectangle with a colour and an optional texture region (uv in 0..1, default all).</summary>
+    public void Quad(Rect rect, Color color, EngineTexture? texture = null, Rect? uv = null, EngineMaterial? material = null)
+    {
+        var u = uv ?? new Rect(0, 0, 1, 1);
+        Span<UiVertex> v =
+        [
+            new(new(rect.XMin, rect.YMin), new(u.XMin, u.YMin), color),
+            new(new(rect.XMax, rect.YMin), new(u.XMax, u.YMin), color),
+            new(new(rect.XMax, rect.YMax), new(u.XMax, u.YMax), color),
+            new(new(rect.XMin, rect.YMax), new(u.XMin, u.YMax), color),
+        ];
+        Triangles(v, [0, 1, 2, 0, 2, 3], texture, material);
+    }
+
+    /// <summary>
+    /// Text in a rectangle: lines broken at '\n' and, when <paramref name="wrap"/>, at the rectangle's
+    /// width (between words, or between any two CJK characters). Alignment is 0..1 on each axis (0,1 = top left).
+    /// The colour runs from <paramref name="color"/> at the top of each line to <paramref name="bottomColor"/> (the gradient label).
+    /// </summary>
+    public void Text(string text, Rect rect, float size, Color color, Vector2 alignment = default, bool wrap = true, Color? bottomColor = null)
+    {
+        if (string.IsNullOrEmpty(text) || Alpha <= 0f) return;
+        int px = Math.Clamp((int)MathF.Round(size), 4, 256);
+        var fonts = Fonts;
+        var lines = TextLayout.Lines(text, wrap ? rect.Width : float.PositiveInfinity, cp => fonts.Advance(cp, px));
+        float lh = FontSystem.LineHeight(px);
+        float top = rect.YMax - (rect.Height - lines.Count * lh) * (1f - alignment.Y);
+        Func<Vector2, Color>? tint = null;
+        if (bottomColor is { } bottom)
+        {
+            // Vertex colours carry the gradient; the run colour stays white so the tint is the colour.
+            var topColor = color;
+            color = Color.White;
+            float lineTop = top;
+            tint = p => Color.Lerp(topColor, bottom, (lineTop - p.Y) / lh);
+            foreach (var line in lines)
+            {
+                lineTop = top;
+                Glyphs(line.Text, rect.XMin + (rect.Width - line.Width) * alignment.X, top, lh, px, 1f, color, static p => p, tint);
+                top -= lh;
+            }
+            return;
+        }
+        foreach (var line in lines)
+        {
+            Glyphs(line.Text, rect.XMin + (rect.Width - line.Width) * alignment.X, top, lh, px, 1f, color, static p => p);
+            top -= lh;
+        }
+    }
+
+    /// <summary>
+    /// One run of glyphs laid out elsewhere: <paramref name="x"/> and <paramref name="lineTop"/> are in a local
+    /// space where the font is <paramref name="size"/> units and one unit is <paramref name="pixelsPerUnit"/>
+    /// pixels; <paramref name="toScreen"/> maps local points to screen pixels; <paramref name="tint"/>
+    /// (optional) colours each corner by its local position. Returns the local x after the run.
+    /// </summary>
+    public float Glyphs(string text, float x, float lineTop, float lineHeight, float size, float pixelsPerUnit, Color color,
+        Func<Vector2, Vector2> toScreen, Func<Vector2, Color>? tint = null, bool bold = false, bool italic = false)
+    {
+        if (string.IsNullOrEmpty(text) || Alpha <= 0f || !(pixelsPerUnit > 0f)) return x;
+        int px = Math.Clamp((int)MathF.Round(size * pixelsPerUnit), 4, 256);
+        float k = 1f / pixelsPerUnit;
+        var fonts = Fonts;
+        // The glyphs' em box sits in the middle of the line.
+        float top = lineTop - MathF.Max(0f, lineHeight - size) * 0.5f;
+        // No separate bold or italic faces: bold draws each glyph twice a little apart, italic slants its top.
+        float boldShift = bold ? MathF.Max(1f, px / 24f) * k : 0f;
+        const float Slant = 0.2f;
+        uint bound = uint.MaxValue;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var g = fonts.Get(r.Value, px);
+            if (g is { } gl && gl.Texture != 0)
+            {
+                if (gl.Texture != bound)
+                {
+                    if (bound != uint.MaxValue) Rlgl.End();
+                    _owner.Begin(null, gl.Texture);
+                    Rlgl.Begin((int)DrawMode.Triangles);
+                    Rlgl.SetTexture(gl.Texture);
+                    bound = gl.Texture;
+                }
+                float x0 = x + gl.OffsetX * k, y1 = top - gl.OffsetY * k;
+                float x1 = x0 + gl.Width * k, y0 = y1 - gl.Height * k;
+                // Slant about the line's lower em edge so neighbouring glyphs keep their spacing.
+                float baseY = top - size, s0 = italic ? (y0 - baseY) * Slant : 0f, s1 = italic ? (y1 - baseY) * Slant : 0f;
+                var uv = gl.Uv;
+                for (float dx = 0f; ; dx += boldShift)
+                {
+                    Vector2 a = new(x0 + s0 + dx, y0), b = new(x1 + s0 + dx, y0), c = new(x1 + s1 + dx, y1), d = new(x0 + s1 + dx, y1);
+                    Color ca = color, cb = color, cc = color, cd = color;
+                    if (tint != null) { ca *= tint(a); cb *= tint(b); cc *= tint(c); cd *= tint(d); }
+                    Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(b), new(uv.XMax, uv.YMin), cb)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc));
+                    Emit(new(toScreen(a), new(uv.XMin, uv.YMin), ca)); Emit(new(toScreen(c), new(uv.XMax, uv.YMax), cc)); Emit(new(toScreen(d), new(uv.XMin, uv.YMax), cd));
+                    if (boldShift == 0f || dx > 0f) break;
+                }
+            }
+            x += fonts.Advance(r.Value, px) * k;
+        }
+        if (bound != uint.MaxValue) Rlgl.End();
+        return x;
+    }
+
+    void Emit(in UiVertex v)
+    {
+        var c = v.Color;
+        Rlgl.Color4f(c.R, c.G, c.B, c.A * Alpha);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+}
+
+/// <summary>
+/// Paints the interface after the scene: each painter in the order added (the toolkit's canvases first,
+/// in sibling order, then others), on a pixel projection of the whole screen.
+/// </summary>
+public sealed class InterfacePainter : IEngineSystem
+{
+    readonly ProgramCache _programs;
+    readonly GlRenderer _renderer;
+    readonly List<Action<InterfaceDrawList>> _painters = new();
+    readonly InterfaceDrawList _list;
+    GlProgram? _bound;
+    uint _boundTexture = uint.MaxValue;
+    EngineMaterial? _boundMaterial;
+
+    internal InterfacePainter(GpuResources gpu, ProgramCache programs, FontSystem fonts, GlRenderer renderer)
+    {
+        Gpu = gpu;
+        _programs = programs;
+        Fonts = fonts;
+        _renderer = renderer;
+        _list = new InterfaceDrawList(this);
+    }
+
+    internal GpuResources Gpu { get; }
+    public FontSystem Fonts { get; }
+    public int Order => 0;
+
+    public void Add(Action<InterfaceDrawList> painter) { if (!_painters.Contains(painter)) _painters.Add(painter); }
+    public void Remove(Action<InterfaceDrawList> painter) => _painters.Remove(painter);
+
+    public void RenderInterface(EngineHost host)
+    {
+        // Nothing batched refers to the atlas yet this frame.
+        Fonts.TrimBetweenFrames();
+        if (_painters.Count == 0) return;
+        int w = Screen.Width, h = Screen.Height;
+        _renderer.BindScreen(new Rect(0, 0, w, h));
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(GlSpace.ToGl(GlSpace.PixelOrtho(w, h)));
+        _list.Reset();
+        foreach (var p in _painters.ToArray())
+        {
+            try { p(_list); }
+            catch (Exception e) { EngineLog.LogException(e); }
+            while (_list.CurrentClip != null) _list.PopClip();
+        }
+        Flush();
+        Rlgl.DisableScissorTest();
+        GlRenderer.ResetState();
+    }
+
+    /// <summary>Switches program, material and texture for what follows, flushing what was batched before.</summary>
+    internal void Begin(EngineMaterial? material, uint texture)
+    {
+        var name = material?.Shader?.Name ?? "UI/Default";
+        var prog = _programs.Get(name, 0);
+        if (prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial)) return;
+        Flush();
+        _bound = prog;
+        _boundTexture = texture;
+        _boundMaterial = material;
+        Raylib.BeginShaderMode(prog.Shader);
+        Rlgl.EnableShader(prog.Id);
+        Native.SetVec4(prog.Color, (material?.Color ?? Color.White).ToVector4());
+        Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
+        if (material != null)
+        {
+            foreach (var kv in material.Floats) { var n = Shader.PropertyName(kv.Key); if (n != null) Native.SetFloat(prog.Loc(n), kv.Value); }
+            foreach (var kv in material.Vectors) { var n = Shader.PropertyName(kv.Key); if (n != null && n != EngineMaterial.ColorProperty) Native.SetVec4(prog.Loc(n), kv.Value); }
+        }
+    }
+
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_bound != null) Raylib.EndShaderMode();
+        _bound = null;
+        _boundTexture = uint.MaxValue;
+        _boundMaterial = null;
+    }
+
+    internal void SetScissor(Rect? r)
+    {
+        Flush();
+        if (r is not { } c) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.EnableScissorTest();
+        int x0 = (int)MathF.Floor(c.XMin), y0 = (int)MathF.Floor(c.YMin);
+        Rlgl.Scissor(x0, y0, Math.Max(0, (int)MathF.Ceiling(c.XMax) - x0), Math.Max(0, (int)MathF.Ceiling(c.YMax) - y0));
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace WildVigil.Engine.Rendering;
+
+/// <summary>
+/// Base of everything a camera draws. Holds shared materials; reading <see cref="Material"/> or
+/// <see cref="Materials"/> gives this renderer its own copies (made once, destroyed with the renderer),
+/// so changing them affects no other renderer.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>Enabled renderers of one host, in the order they were enabled.</summary>
+    sealed class Registry { public readonly List<Renderer> Enabled = new(); }
+    Material?[] _materials = [];
+    bool[] _owned = [];
+    EngineHost? _host;
+
+    /// <summary>Order among renderers in the same queue (higher draws later).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The first shared material.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? Live(_materials[0]) : null;
+        set
+        {
+            if (_materials.Length == 0) { _materials = new Material?[1]; _owned = new bool[1]; }
+            DropOwned(0);
+            _materials[0] = value;
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get { var a = new Material?[_materials.Length]; for (int i = 0; i < a.Length; i++) a[i] = Live(_materials[i]); return a; }
+        set
+        {
+            value ??= [];
+            for (int i = 0; i < _materials.Length; i++) DropOwned(i);
+            _materials = (Material?[])value.Clone();
+            _owned = new bool[_materials.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copy of the first material (made on first read).</summary>
+    public Material? Material
+    {
+        get => _materials.Length == 0 ? null : Instance(0);
+        set => SharedMaterial = value;
+    }
+
+    public Material?[] Materials
+    {
+        get { var a = new Material?[_materials.Length]; for (int i = 0; i < a.Length; i++) a[i] = Instance(i); return a; }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>True when slot <paramref name="index"/> holds a copy owned by this renderer.</summary>
+    public bool HasInstanceMaterial(int index = 0) => index >= 0 && index < _owned.Length && _owned[index] && Live(_materials[index]) != null;
+
+    Material? Instance(int i)
+    {
+        var m = Live(_materials[i]);
+        if (m == null || _owned[i]) return m;
+        var copy = new Material(m) { Name = m.Name + " (Instance)" };
+        _materials[i] = copy;
+        _owned[i] = true;
+        return copy;
+    }
+
+    void DropOwned(int i)
+    {
+        if (i < _owned.Length && _owned[i])
+        {
+            EngineObject.Destroy(_materials[i]);
+            _owned[i] = false;
+        }
+    }
+
+    static Material? Live(Material? m) => EngineObject.IsMissing(m) ? null : m;
+
+    /// <summary>World-space bounds of what is drawn.</summary>
+    public abstract Bounds Bounds { get; }
+
+    protected override void OnEnable()
+    {
+        _host = EngineHost.CurrentOrNull;
+        if (_host == null) return;
+        var list = HostLocal<Registry>.Get(_host, static _ => new Registry()).Enabled;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_host != null) HostLocal<Registry>.Peek(_host)?.Enabled.Remove(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < _materials.Length; i++) DropOwned(i);
+    }
+
+    /// <summary>Enabled renderers on active objects of the running host (each host keeps its own list), in the order they were enabled.</summary>
+    public static void GetEnabled(List<Renderer> results)
+    {
+        results.Clear();
+        var host = EngineHost.CurrentOrNull;
+        if (host == null || HostLocal<Registry>.Peek(host) is not { } reg) return;
+        reg.Enabled.RemoveAll(static r => r.IsDestroyed);
+        foreach (var r in reg.Enabled)
+            if (r.IsActiveAndEnabled) results.Add(r);
+    }
+
+    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
+    }
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws. Reading <see cref="Mesh"/> makes this filter its own copy.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh? _mesh;
+    bool _owned;
+
+    public Mesh? SharedMesh
+    {
+        get => EngineObject.IsMissing(_mesh) ? null : _mesh;
+        set
+        {
+            if (_owned && _mesh != value) { EngineObject.Destroy(_mesh); _owned = false; }
+            _mesh = value;
+        }
+    }
+
+    public Mesh? Mesh
+    {
+        get
+        {
+            var m = SharedMesh;
+            if (m == null || _owned) return m;
+            _mesh = m.Copy();
+            _owned = true;
+            return _mesh;
+        }
+        set => SharedMesh = value;
+    }
+
+    protected internal override void OnObjectDestroyed()
+    {
+        if (_owned) EngineObject.Destroy(_mesh);
+    }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object, one material per sub-range (one here).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh => GetComponent<MeshFilter>()?.SharedMesh;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var m = Mesh;
+            if (m == null) return new Bounds(Transform.Position, Vector3.Zero);
+            return TransformBounds(m.Bounds, Transform.LocalToWorldMatrix);
+        }
+    }
+}

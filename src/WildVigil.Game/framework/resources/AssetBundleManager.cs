@@ -1,0 +1,378 @@
+using System.Collections;
+using WildVigil.Engine;
+using WildVigil.Engine.Resources;
+
+namespace AssetBundles;
+
+/// <summary>
+/// The one door to resources: manifest and path map, loaded archives with reference counts and a
+/// resident set, the asset and script caches, and one request queue of which at most five run at once.
+/// </summary>
+public class AssetBundleManager : SceneSingleton<AssetBundleManager>
+{
+    public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
+
+    Manifest? manifest;
+    AssetsPathMapping? assetsPathMapping;
+    readonly HashSet<string> assetbundleResident = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ResourceArchive?> assetbundleCaching = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> assetbundleRefCount = new(StringComparer.Ordinal);
+    readonly Dictionary<string, EngineObject?> assetsCaching = new(StringComparer.Ordinal);
+    readonly Dictionary<string, EngineObject?> luaAssetsCaching = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
+    readonly LinkedList<ResourceWebRequester> webRequesterQueue = new();
+    readonly List<ResourceWebRequester> processingWebRequester = new();
+    readonly List<AssetBundleAsyncLoader> processingAssetBundleAsyncLoader = new();
+    readonly List<AssetAsyncLoader> processingAssetAsyncLoader = new();
+    readonly List<string> tmpStringList = new(8);
+
+    /// <summary>The script archive's name: the archive name of the package path "Lua".</summary>
+    static readonly string s_luaArchive = ArchiveNaming.ArchiveNameOf("Lua")!;
+
+    public static string ManifestBundleName => BuildUtils.ManifestBundleName;
+
+    public Manifest? curManifest => manifest;
+
+    public string? DownloadUrl => URLSetting.SERVER_RESOURCE_URL;
+
+    public bool IsProcessRunning =>
+        processingWebRequester.Count > 0 || processingAssetBundleAsyncLoader.Count > 0 || processingAssetAsyncLoader.Count > 0;
+
+    // ------------------------------------------------------------ lookups
+
+    public void SetAssetBundleResident(string assetbundleName, bool resident)
+    {
+        if (resident) assetbundleResident.Add(assetbundleName);
+        else assetbundleResident.Remove(assetbundleName);
+    }
+
+    public bool IsAssetBundleResident(string assetbundleName) => assetbundleResident.Contains(assetbundleName);
+
+    public bool IsAssetBundleLoaded(string assetbundleName) => assetbundleCaching.ContainsKey(assetbundleName);
+
+    public ResourceArchive? GetAssetBundleCache(string assetbundleName) => assetbundleCaching.GetValueOrDefault(assetbundleName);
+
+    protected void AddAssetBundleCache(string assetbundleName, ResourceArchive? assetbundle) => assetbundleCaching[assetbundleName] = assetbundle;
+
+    protected void RemoveAssetBundleCache(string assetbundleName) => assetbundleCaching.Remove(assetbundleName);
+
+    public bool IsAssetLoaded(string assetName) => assetsCaching.ContainsKey(assetName);
+
+    public EngineObject? GetAssetCache(string assetName) => assetsCaching.GetValueOrDefault(assetName);
+
+    /// <summary>Takes a script out of the script cache: the entry is removed whatever it holds.</summary>
+    public TextAsset? GetLuaAssetCache(string assetName)
+    {
+        if (!luaAssetsCaching.Remove(assetName, out var obj)) return null;
+        return obj as TextAsset;
+    }
+
+    public ResourceWebRequester? GetAssetBundleAsyncCreator(string assetbundleName) => webRequesting.GetValueOrDefault(assetbundleName);
+
+    protected int GetReferenceCount(string assetbundleName) => assetbundleRefCount.GetValueOrDefault(assetbundleName);
+
+    protected int IncreaseReferenceCount(string assetbundleName)
+    {
+        int n = assetbundleRefCount.GetValueOrDefault(assetbundleName) + 1;
+        assetbundleRefCount[assetbundleName] = n;
+        return n;
+    }
+
+    protected int DecreaseReferenceCount(string assetbundleName)
+    {
+        int n = assetbundleRefCount.GetValueOrDefault(assetbundleName) - 1;
+        if (n <= 0) assetbundleRefCount.Remove(assetbundleName);
+        else assetbundleRefCount[assetbundleName] = n;
+        return n;
+    }
+
+    /// <summary>The reference count of an archive (tests and diagnostics).</summary>
+    public int ReferenceCountOf(string assetbundleName) => GetReferenceCount(assetbundleName);
+
+    public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
+    {
+        assetbundleName = null;
+        assetName = null;
+        return assetsPathMapping != null && assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
+    }
+
+    public bool MapAssetPath(string assetPath) => assetsPathMapping != null && assetsPathMapping.MapAssetPath(assetPath);
+
+    // ------------------------------------------------------------ requests
+
+    ResourceWebRequester Enqueue(string name, string url, bool noCache, bool ab, int timeout)
+    {
+        var r = ResourceWebRequester.Get();
+        r.Init(name, url, noCache, ab, timeout);
+        r.Cancelled = OnRequestCancelled;
+        webRequesting[name] = r;
+        webRequesterQueue.AddLast(r);
+        return r;
+    }
+
+    // A caller disposed its request before it finished: it leaves the queue and the lists.
+    void OnRequestCancelled(ResourceWebRequester r)
+    {
+        webRequesterQueue.Remove(r);
+        processingWebRequester.Remove(r);
+        if (r.assetbundleName != null && webRequesting.TryGetValue(r.assetbundleName, out var cur) && cur == r)
+            webRequesting.Remove(r.assetbundleName);
+    }
+
+    /// <summary>A caller-owned request under a name already in flight shares that request.</summary>
+    ResourceWebRequester? ShareInFlight(string name, bool ab)
+    {
+        if (webRequesting.TryGetValue(name, out var r) && r.noCache && r.ab == ab && !r.IsDone()) return r.Share();
+        return null;
+    }
+
+    protected bool CreateAssetBundleAsync(string assetbundleName)
+    {
+        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+        Enqueue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false, true, 0);
+        IncreaseReferenceCount(assetbundleName);
+        return true;
+    }
+
+    public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName) =>
+        ShareInFlight(assetbundleName, true) ??
+        Enqueue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), true, true, 0);
+
+    public ResourceWebRequester RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = true) =>
+        ShareInFlight(filePath, false) ??
+        Enqueue(filePath, streamingAssetsOnly ? AssetBundleUtility.GetStreamingAssetsFilePath(filePath) : AssetBundleUtility.GetAssetBundleFileUrl(filePath),
+            true, false, 0);
+
+    public ResourceWebRequester DownloadWebResourceAsync(string url, int timeout) =>
+        ShareInFlight(url, false) ?? Enqueue(url, url, true, false, timeout);
+
+    /// <summary>Fetches a file from the resource server; null (and a logged error) without a server address.</summary>
+    public ResourceWebRequester? DownloadAssetFileAsync(string filePath, bool ab = false, int timeout = 0)
+    {
+        if (string.IsNullOrEmpty(DownloadUrl))
+        {
+            Logger.LogError("You should set download url first!!!");
+            return null;
+        }
+        // The caller's time-out applies, so a stalled server cannot hold the launch for ever.
+        return Enqueue(filePath, DownloadUrl + filePath, true, ab, timeout);
+    }
+
+    public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, int timeout = 0) => DownloadAssetFileAsync(filePath, false, timeout);
+
+    // ------------------------------------------------------------ loading
+
+    public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
+    {
+        var loader = AssetBundleAsyncLoader.Get();
+        processingAssetBundleAsyncLoader.Add(loader);
+        string[]? deps = null;
+        if (manifest != null)
+        {
+            deps = manifest.GetAllDependencies(assetbundleName);
+            foreach (var d in deps)
+            {
+                if (string.IsNullOrEmpty(d) || d == assetbundleName) continue;
+                CreateAssetBundleAsync(d);
+                IncreaseReferenceCount(d);
+            }
+        }
+        loader.Init(assetbundleName, deps);
+        CreateAssetBundleAsync(assetbundleName);
+        IncreaseReferenceCount(assetbundleName);
+        return loader;
+    }
+
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType = null)
+    {
+        if (!MapAssetPath(assetPath, out var bundle, out var name))
+        {
+            Logger.LogError("No assetbundle at asset path :" + assetPath);
+            return null;
+        }
+        var loader = AssetAsyncLoader.Get();
+        processingAssetAsyncLoader.Add(loader);
+        if (assetsCaching.TryGetValue(name!, out var cached)) loader.Init(name!, cached);
+        else loader.Init(name!, LoadAssetBundleAsync(bundle!));
+        return loader;
+    }
+
+    public void AddAssetbundleAssetsCache(string assetbundleName)
+    {
+        bool isLua = assetbundleName == s_luaArchive;
+        if (!IsAssetBundleLoaded(assetbundleName))
+        {
+            Logger.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);
+            return;
+        }
+        var archive = GetAssetBundleCache(assetbundleName);
+        if (assetsPathMapping == null) return;
+        foreach (var path in assetsPathMapping.GetAllAssetNames(assetbundleName))
+        {
+            var obj = archive?.LoadAsset(AssetBundleUtility.PackagePathToAssetsPath(path));
+            if (isLua) luaAssetsCaching[path] = obj;
+            else assetsCaching[path] = obj;
+        }
+    }
+
+    public void ClearAssetsCache(bool filterFromResidentAB = false)
+    {
+        if (!filterFromResidentAB) { assetsCaching.Clear(); return; }
+        tmpStringList.Clear();
+        foreach (var path in assetsCaching.Keys)
+        {
+            var bundle = assetsPathMapping?.GetAssetBundleName(path);
+            if (bundle == null || !assetbundleResident.Contains(bundle)) tmpStringList.Add(path);
+        }
+        foreach (var p in tmpStringList) assetsCaching.Remove(p);
+        tmpStringList.Clear();
+    }
+
+    // ------------------------------------------------------------ unloading
+
+    protected bool UnloadAssetBundle(string assetbundleName, bool unloadResident, bool unloadAllLoadedObjects, bool unloadDependencies)
+    {
+        if (GetReferenceCount(assetbundleName) > 0) return false;
+        if (assetbundleResident.Contains(assetbundleName) && !unloadResident) return false;
+        if (assetbundleCaching.TryGetValue(assetbundleName, out var archive) && archive != null) archive.Unload(unloadAllLoadedObjects);
+        assetbundleCaching.Remove(assetbundleName);
+        if (unloadDependencies && manifest != null)
+        {
+            foreach (var d in manifest.GetAllDependencies(assetbundleName))
+            {
+                if (string.IsNullOrEmpty(d) || d == assetbundleName) continue;
+                if (DecreaseReferenceCount(d) <= 0) UnloadAssetBundle(d, unloadResident, unloadAllLoadedObjects, false);
+            }
+        }
+        return true;
+    }
+
+    public bool UnloadUnusedAssetBundle(string assetbundleName, bool unloadAllLoadedObjects = false, bool unloadDependencies = true)
+    {
+        if (GetReferenceCount(assetbundleName) > 0) return false;
+        return UnloadAssetBundle(assetbundleName, true, unloadAllLoadedObjects, unloadDependencies);
+    }
+
+    /// <summary>Unloads, in passes, every loaded archive that no load holds (resident ones included) until a pass unloads nothing.</summary>
+    public int UnloadAllUnusedResidentAssetBundles(bool unloadAllLoadedObjects = false, bool unloadDependencies = true)
+    {
+        int total = 0;
+        while (true)
+        {
+            tmpStringList.Clear();
+            foreach (var name in assetbundleCaching.Keys)
+                if (GetReferenceCount(name) <= 0) tmpStringList.Add(name);
+            int unloaded = 0;
+            foreach (var name in tmpStringList.ToArray())
+                if (UnloadAssetBundle(name, true, unloadAllLoadedObjects, unloadDependencies)) unloaded++;
+            tmpStringList.Clear();
+            total += unloaded;
+            if (unloaded == 0) return total;
+        }
+    }
+
+    // ------------------------------------------------------------ routines
+
+    public IEnumerator Initialize()
+    {
+        manifest = new Manifest();
+        assetsPathMapping = new AssetsPathMapping();
+        var manifestReq = RequestAssetBundleAsync(manifest.AssetbundleName);
+        var mapReq = RequestAssetBundleAsync(assetsPathMapping.AssetbundleName);
+        yield return manifestReq;
+        var manifestArchive = manifestReq.assetbundle;
+        if (manifestArchive != null)
+        {
+            manifest.LoadFromAssetbundle(manifestArchive);
+            manifestArchive.Unload(false);
+        }
+        else manifest.LoadFromAssetbundle(null);
+        manifestReq.Dispose();
+        yield return mapReq;
+        var mapArchive = mapReq.assetbundle;
+        if (mapArchive != null)
+        {
+            if (mapArchive.LoadAsset(assetsPathMapping.AssetName) is TextAsset text) assetsPathMapping.Initialize(text.Text);
+            else assetsPathMapping.Initialize(null);
+            mapArchive.Unload(true);
+        }
+        else assetsPathMapping.Initialize(null);
+        mapReq.Dispose();
+
+        var names = manifest.GetAllAssetBundleNames();
+        foreach (var a in names)
+        {
+            if (string.IsNullOrEmpty(a)) continue;
+            foreach (var b in names)
+            {
+                if (string.IsNullOrEmpty(b) || b == a) continue;
+                if (Array.IndexOf(manifest.GetAllDependencies(b), a) >= 0)
+                {
+                    assetbundleResident.Add(a);
+                    break;
+                }
+            }
+        }
+    }
+
+    public IEnumerator Cleanup()
+    {
+        while (IsProcessRunning) yield return null;
+        ClearAssetsCache(false);
+        foreach (var a in assetbundleCaching.Values) a?.Unload(false);
+        luaAssetsCaching.Clear();
+        assetbundleCaching.Clear();
+        assetbundleRefCount.Clear();
+        assetbundleResident.Clear();
+    }
+
+    // ------------------------------------------------------------ per frame
+
+    protected override void Update()
+    {
+        for (int i = processingWebRequester.Count - 1; i >= 0; i--)
+        {
+            if (i >= processingWebRequester.Count) continue;
+            var r = processingWebRequester[i];
+            r.Update();
+            if (!r.IsDone()) continue;
+            processingWebRequester.RemoveAt(i);
+            if (r.assetbundleName != null && webRequesting.TryGetValue(r.assetbundleName, out var cur) && cur == r)
+                webRequesting.Remove(r.assetbundleName);
+            r.Cancelled = null;
+            if (!r.noCache && r.isAssetbundleVaild)
+            {
+                var name = r.assetbundleName!;
+                AddAssetBundleCache(name, r.assetbundle);
+                if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false, true);
+                r.Dispose();
+            }
+        }
+        while (processingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
+        {
+            var r = webRequesterQueue.First!.Value;
+            webRequesterQueue.RemoveFirst();
+            r.Start();
+            processingWebRequester.Add(r);
+        }
+        for (int i = processingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
+        {
+            var l = processingAssetBundleAsyncLoader[i];
+            l.Update();
+            if (!l.IsDone()) continue;
+            var name = l.assetbundleName;
+            if (name != null && DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false, true);
+            processingAssetBundleAsyncLoader.RemoveAt(i);
+        }
+        for (int i = processingAssetAsyncLoader.Count - 1; i >= 0; i--)
+        {
+            var l = processingAssetAsyncLoader[i];
+            l.Update();
+            if (l.IsDone()) processingAssetAsyncLoader.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Requests waiting to start and running (tests and diagnostics).</summary>
+    public int QueuedRequestCount => webRequesterQueue.Count;
+    public int RunningRequestCount => processingWebRequester.Count;
+}

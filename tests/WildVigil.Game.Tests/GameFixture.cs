@@ -1,0 +1,35 @@
+using WildVigil.Engine;
+using WildVigil.Engine.Tests;
+using WildVigil.Pack;
+using WildVigil.TestSupport;
+
+namespace WildVigil.Game.Tests;
+
+/// <summary>Shared helpers: stepping with a wall-clock bound (for work on other threads) and packing content.</summary>
+public static class GameFixture
+{
+    public const string LuaKey = "test-lua-key!";
+
+    /// <summary>Steps frames of 1/16 s, sleeping a little between them, until done or the wall-clock bound passes.</summary>
+    public static bool Pump(this TestHost t, Func<bool> done, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (done()) return true;
+            t.Host.Step(TestHost.Step);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>Packs a content folder (pack.json plus files) into the host's built-in folder and, when given, a server tree.</summary>
+    public static PackResult PackInto(TestHost t, TempFolder content, string? serverFolder = null) =>
+        Packer.Build(new PackOptions
+        {
+            ContentFolder = content.Path,
+            BuiltInFolder = t.Host.App.BuiltInFolder,
+            ServerFolder = serverFolder,
+            LuaKey = LuaKey,
+        });
+}
