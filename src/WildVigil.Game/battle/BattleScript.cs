@@ -1,24 +1,54 @@
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 
 /// <summary>
 /// The battle scene's registration point: the scripts register it, read the main camera through it and
 /// switch the active scene by the address they loaded a room under.
 /// </summary>
+[ScriptCallable]
+[Patchable]
 public partial class BattleScript : Behaviour
 {
     static BattleScript? _i;
     Transform? _cameraRootTrans;
     Transform? _cameraTrans;
 
-    public static BattleScript? I => _i;
+    public BattleScript()
+    {
+        PatchSlots.ctor?.Invoke(this);
+    }
 
-    public Transform? CameraTrans => _cameraTrans;
+    public static BattleScript? I
+    {
+        get
+        {
+            if (PatchSlots.get_I is { } p) return p();
+            return _i;
+        }
+    }
+
+    public Transform? CameraTrans
+    {
+        get
+        {
+            if (PatchSlots.get_CameraTrans is { } p) return p(this);
+            return _cameraTrans;
+        }
+    }
 
     /// <summary>Nothing sets this yet; it stays null until the camera rig gives it a source.</summary>
-    public Transform? CameraRootTrans => _cameraRootTrans;
+    public Transform? CameraRootTrans
+    {
+        get
+        {
+            if (PatchSlots.get_CameraRootTrans is { } p) return p(this);
+            return _cameraRootTrans;
+        }
+    }
 
     public void Init()
     {
+        if (PatchSlots.Init is { } p) { p(this); return; }
         _i = this;
         // A battle scene without a tagged camera leaves the camera null rather than failing the registration.
         var cam = GameObject.FindWithTag(global::Tag.MainCamera);
@@ -27,6 +57,7 @@ public partial class BattleScript : Behaviour
 
     public void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         _cameraRootTrans = null;
         _cameraTrans = null;
         _i = null;
@@ -35,7 +66,8 @@ public partial class BattleScript : Behaviour
     /// <summary>Makes the named open scene active and logs whether it is loaded; the answer is always false.</summary>
     public bool LoadScene(string sceneUrl)
     {
-        string name = SceneName(sceneUrl);
+        if (PatchSlots.LoadScene is { } p) return p(this, sceneUrl);
+        string name = BattleSceneName.Of(sceneUrl);
         var scene = SceneManager.GetSceneByName(name);
         // An unknown scene cannot be activated; the log line still tells the scripts it is not loaded.
         if (scene != null) SceneManager.SetActiveScene(scene);
@@ -47,15 +79,20 @@ public partial class BattleScript : Behaviour
     /// <summary>The first root object of the named loaded scene, which becomes the active scene; else null.</summary>
     public GameObject? GetRoomRoot(string sceneUrl)
     {
-        var scene = SceneManager.GetSceneByName(SceneName(sceneUrl));
+        if (PatchSlots.GetRoomRoot is { } p) return p(this, sceneUrl);
+        var scene = SceneManager.GetSceneByName(BattleSceneName.Of(sceneUrl));
         if (scene is not { IsLoaded: true }) return null;
         SceneManager.SetActiveScene(scene);
         var roots = scene.RootTransforms;
         return roots.Count > 0 ? roots[0].GameObject : null;
     }
+}
 
-    /// <summary>The file name of a scene address without its extension.</summary>
-    internal static string SceneName(string sceneUrl)
+/// <summary>Scene names from the addresses the scripts load scenes under.</summary>
+internal static class BattleSceneName
+{
+    /// <summary>The file name without its extension: after the last "/", cut before the last ".".</summary>
+    public static string Of(string? sceneUrl)
     {
         string s = sceneUrl ?? "";
         int slash = s.LastIndexOf('/');

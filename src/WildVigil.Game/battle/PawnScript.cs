@@ -3,6 +3,7 @@ using System.Numerics;
 using GameLogic.Battle.Pawn;
 using WildVigil.Engine;
 using WildVigil.Engine.Animation;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Rendering;
 using WildVigil.Engine.Tweening;
 
@@ -18,6 +19,8 @@ public static class PawnType
 /// Identity, attack points, flashes, death sink and animation relays of one battle actor. It only shows
 /// and relays; damage and death are the scripts' decisions.
 /// </summary>
+[ScriptCallable]
+[Patchable]
 public partial class PawnScript : Behaviour
 {
     public class OnAnimHitHandler : EngineEvent<string> { }
@@ -41,19 +44,22 @@ public partial class PawnScript : Behaviour
     [Serialized] public Transform? AimTransform;
     [Serialized] public Transform? HeadTop;
 
-    float _radius;
-    bool _rotating;
+    internal float _radius;
+    internal bool _rotating;
     PawnDeadSink? _deadSink;
     PawnHitFlash? _hitFlash;
     PawnWaitDeadFlash? _waitDeadFlash;
     // Kept so that Dispose can stop a sink still waiting: a pooled pawn reused within the wait must not sink.
     Routine? _sinkRoutine;
 
-    internal float InitRadius => _radius;
-    internal bool Rotating => _rotating;
+    public PawnScript()
+    {
+        PatchSlots.ctor?.Invoke(this);
+    }
 
     public void Init(float radius)
     {
+        if (PatchSlots.Init is { } p) { p(this, radius); return; }
         _radius = radius;
         _deadSink = new PawnDeadSink(Transform);
         _rotating = false;
@@ -63,6 +69,7 @@ public partial class PawnScript : Behaviour
 
     public void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         if (_sinkRoutine != null) { StopRoutine(_sinkRoutine); _sinkRoutine = null; }
         _deadSink?.Dispose();
         _waitDeadFlash?.Dispose();
@@ -71,47 +78,86 @@ public partial class PawnScript : Behaviour
         _hitFlash = null;
     }
 
-    public GameObject? GetMuzzle(int index) => index switch
+    public GameObject? GetMuzzle(int index)
     {
-        0 => Muzzle,
-        1 => Muzzle1,
-        2 => Muzzle2,
-        _ => null,
-    };
+        if (PatchSlots.GetMuzzle is { } p) return p(this, index);
+        return index switch
+        {
+            0 => Muzzle,
+            1 => Muzzle1,
+            2 => Muzzle2,
+            _ => null,
+        };
+    }
 
     public Vector3 GetAttackPosition(int index)
     {
+        if (PatchSlots.GetAttackPosition is { } p) return p(this, index);
         var m = GetMuzzle(index);
         return m == null ? Transform.Position : m.Transform.Position;
     }
 
-    public Vector3 GetPosition() => Transform.Position;
-    public float GetX() => Transform.Position.X;
-    public float GetY() => Transform.Position.Y;
-    public float GetZ() => Transform.Position.Z;
+    public Vector3 GetPosition()
+    {
+        if (PatchSlots.GetPosition is { } p) return p(this);
+        return Transform.Position;
+    }
+
+    public float GetX()
+    {
+        if (PatchSlots.GetX is { } p) return p(this);
+        return Transform.Position.X;
+    }
+
+    public float GetY()
+    {
+        if (PatchSlots.GetY is { } p) return p(this);
+        return Transform.Position.Y;
+    }
+
+    public float GetZ()
+    {
+        if (PatchSlots.GetZ is { } p) return p(this);
+        return Transform.Position.Z;
+    }
 
     /// <summary>The aim's forward flattened onto the ground; deliberately not renormalised.</summary>
     public Vector3 GetAttackDirection()
     {
+        if (PatchSlots.GetAttackDirection is { } p) return p(this);
         var f = (AimTransform ?? Transform).Forward;
         f.Y = 0;
         return f;
     }
 
-    public void ShowHitFlash() => _hitFlash?.Start();
+    public void ShowHitFlash()
+    {
+        if (PatchSlots.ShowHitFlash is { } p) { p(this); return; }
+        _hitFlash?.Start();
+    }
 
     public void ShowWaitDeadFlash()
     {
+        if (PatchSlots.ShowWaitDeadFlash is { } p) { p(this); return; }
         if (_hitFlash == null || _waitDeadFlash != null) return;
         _waitDeadFlash = new PawnWaitDeadFlash(_hitFlash);
     }
 
-    public void AnimHit(string muzzle) => onAnimHit.Invoke(muzzle);
+    public void AnimHit(string muzzle)
+    {
+        if (PatchSlots.AnimHit is { } p) { p(this, muzzle); return; }
+        onAnimHit.Invoke(muzzle);
+    }
 
-    public void AnimDeadOnGround() => onAnimDeadGround.Invoke();
+    public void AnimDeadOnGround()
+    {
+        if (PatchSlots.AnimDeadOnGround is { } p) { p(this); return; }
+        onAnimDeadGround.Invoke();
+    }
 
     public void DeadSink()
     {
+        if (PatchSlots.DeadSink is { } p) { p(this); return; }
         HideShadow();
         if (_sinkRoutine != null) StopRoutine(_sinkRoutine);
         _sinkRoutine = StartRoutine(CoDeadSink());
@@ -119,12 +165,14 @@ public partial class PawnScript : Behaviour
 
     public void HideShadow()
     {
+        if (PatchSlots.HideShadow is { } p) { p(this); return; }
         if (Shadow != null) Shadow.SetActive(false);
     }
 
     /// <summary>Ids of the pawns whose colliders overlap a sphere around this pawn, one per collider, never its own.</summary>
     public List<int> CheckRoundHit(float radius, int targetLayerMask)
     {
+        if (PatchSlots.CheckRoundHit is { } p) return p(this, radius, targetLayerMask);
         var list = new List<int>();
         foreach (var c in Physics.OverlapSphere(GetPosition(), radius, targetLayerMask))
         {
@@ -136,24 +184,27 @@ public partial class PawnScript : Behaviour
 
     public void DOLookAt(GameObject target, float duration)
     {
+        if (PatchSlots.DOLookAt is { } p) { p(this, target, duration); return; }
         if (_rotating)
         {
             Tweens.Kill(Transform);
             _rotating = false;
         }
         _rotating = true;
-        var p = target.Transform.Position;
-        Transform.TweenLookAt(new Vector3(p.X, 0, p.Z), duration).OnComplete(() => _rotating = false);
+        var pos = target.Transform.Position;
+        Transform.TweenLookAt(new Vector3(pos.X, 0, pos.Z), duration).OnComplete(() => _rotating = false);
     }
 
     protected override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         if (_waitDeadFlash != null) _waitDeadFlash.Update();
         else _hitFlash?.Update();
     }
 
     IEnumerator CoDeadSink()
     {
+        if (PatchSlots.CoDeadSink is { } p) { yield return p(this); yield break; }
         yield return new WaitForSeconds(2f);
         _sinkRoutine = null;
         _deadSink?.Play();
@@ -265,10 +316,18 @@ public class PawnDeadSink : IDisposable
 }
 
 /// <summary>Tells the pawn on the animator's object that its idle state was entered.</summary>
+[Patchable]
 public partial class PawnIdleStateScript : AnimatorStateBehaviour
 {
+    public PawnIdleStateScript()
+    {
+        PatchSlots.ctor?.Invoke(this);
+    }
+
+    [ScriptCallable]
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
+        if (PatchSlots.OnStateEnter is { } p) { p(this, animator, stateInfo, layerIndex); return; }
         var pawn = animator.GameObject.GetComponent<PawnScript>();
         pawn?.onAnimReset.Invoke();
     }

@@ -46,7 +46,7 @@ public class BattleSceneTests : IDisposable
     [InlineData("dir.with.dots/Room", "Room")]
     [InlineData("", "")]
     public void Scene_name_is_the_file_name_cut_before_its_last_dot(string url, string name) =>
-        Assert.Equal(name, BattleScript.SceneName(url));
+        Assert.Equal(name, BattleSceneName.Of(url));
 
     Scene LoadRoom(string name, params string[] roots)
     {

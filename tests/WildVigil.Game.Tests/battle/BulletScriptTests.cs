@@ -32,7 +32,7 @@ public class BulletScriptTests : IDisposable
         b.Init(p);
         Assert.Equal(0, trail.PositionCount);
         Near(new Vector3(0, 0, 1), b.Transform.Forward);
-        Assert.Null(b.Fly);
+        Assert.Null(b._fly);
         _t.Frames(20);
         Assert.Equal(new Vector3(4, 0, 0), b.Transform.Position);
         Assert.Empty(rec.Order);
@@ -50,7 +50,7 @@ public class BulletScriptTests : IDisposable
         p.Radius = given;
         b.Init(p);
         Assert.Equal(used, b.Radius);
-        Assert.Equal(given, b.Param.Radius);
+        Assert.Equal(given, b._param.Radius);
         // The sweeps use it: a first sweep starts two radii behind.
         Assert.Equal(new Vector3(0, 0, -2 * used), b.GetHitOrigin(true, Vector3.UnitZ));
     }
@@ -61,8 +61,8 @@ public class BulletScriptTests : IDisposable
         var b = Bullet(Vector3.Zero);
         b.Init(Straight(new Vector3(3, 0, 4), 16, PawnMask));
         Near(new Vector3(0.6f, 0, 0.8f), b.Transform.Forward);
-        Assert.Equal(new Vector3(3, 0, 4), b.Param.Direction);
-        Assert.Equal(new Vector3(0.6f, 0, 0.8f), ((BulletStraightFly)b.Fly!).Direction);
+        Assert.Equal(new Vector3(3, 0, 4), b._param.Direction);
+        Assert.Equal(new Vector3(0.6f, 0, 0.8f), ((BulletStraightFly)b._fly!)._param.Direction);
         _t.Frames(1);
         Near(new Vector3(0.6f, 0, 0.8f), b.Transform.Position);
     }
@@ -166,7 +166,7 @@ public class BulletScriptTests : IDisposable
         // Without suppression the stored id is neither read nor written.
         b.InvokeHit(a, Vector3.One, Vector3.UnitY, 0, 0, false);
         b.InvokeHit(c, Vector3.One, Vector3.UnitY, 0, 0, false);
-        Assert.Equal(7, b.Param.LastHitPawnID);
+        Assert.Equal(7, b._param.LastHitPawnID);
         b.InvokeHit(a, Vector3.One, Vector3.UnitY, 0, 0, true);
         Assert.Equal(new[] { "hit0", "hit7", "hit8", "hit7", "hit7", "hit8" }, rec.Order);
     }
@@ -216,7 +216,7 @@ public class BulletScriptTests : IDisposable
         b.Init(Straight(Vector3.UnitX, 16, PawnMask));
         Assert.Same(target, b.TrackTarget);
         b.Dispose();
-        Assert.Null(b.Fly);
+        Assert.Null(b._fly);
         Assert.Same(target, b.TrackTarget);
         _t.Frames(3);
         Assert.Equal(Vector3.Zero, b.Transform.Position);
@@ -226,7 +226,7 @@ public class BulletScriptTests : IDisposable
         b.BonusPass();
         Assert.Equal(2, b.BonusPassCount);
         b.Stop();
-        Assert.Null(b.Fly);
+        Assert.Null(b._fly);
         Assert.Null(b.TrackTarget);
         b.Init(Straight(Vector3.UnitX, 16, PawnMask));
         Assert.Equal(0, b.BonusPassCount);
@@ -264,8 +264,8 @@ public class BulletScriptTests : IDisposable
         b.Init(Straight(Vector3.UnitX, 16, PawnMask) with { MaxDistance = 100 });
         b.SetTrackTarget(home);
         b.Return(home.Transform);
-        Assert.Null(b.Fly);
-        Assert.NotNull(b.ReturnFly);
+        Assert.Null(b._fly);
+        Assert.NotNull(b._return);
         Assert.Null(b.TrackTarget);
         _t.Frames(2);
         Near(new Vector3(8, 0, 0), b.Transform.Position);
@@ -277,9 +277,9 @@ public class BulletScriptTests : IDisposable
         b.Init(Straight(Vector3.UnitZ, 16, PawnMask));
         _t.Frames(1);
         Near(new Vector3(7, 0, 1), b.Transform.Position); // the regular flight has the step
-        Assert.NotNull(b.ReturnFly);
+        Assert.NotNull(b._return);
         b.Stop();
-        Assert.Null(b.ReturnFly);
+        Assert.Null(b._return);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class CastTests : IDisposable
         cap.Center = centre;
         if (rot == Quaternion.Identity) Assert.Equal(scale, go.Transform.LossyScale);
 
-        RaycastTool.CapsuleEnds(cap, scaled, out var p1, out var p2, out float r);
+        CapsuleSweep.Ends(cap, scaled, out var p1, out var p2, out float r);
         Near(top, p1);
         Near(bottom, p2);
         Assert.Equal(radius, r, 5);

@@ -226,11 +226,11 @@ public class PawnTests : IDisposable
         var high = new GameObject("high");
         high.Transform.Position = new Vector3(3, 10, 4);
         pawn.DOLookAt(high, 0.5f);
-        Assert.True(pawn.Rotating);
+        Assert.True(pawn._rotating);
         _t.Frames(4);
-        Assert.True(pawn.Rotating);
+        Assert.True(pawn._rotating);
         _t.Frames(5);
-        Assert.False(pawn.Rotating);
+        Assert.False(pawn._rotating);
         Near(new Vector3(0.6f, 0, 0.8f), pawn.Transform.Forward);
 
         var left = new GameObject("left");
@@ -239,9 +239,9 @@ public class PawnTests : IDisposable
         _t.Frames(2);
         pawn.DOLookAt(left, 0.25f); // kills the first; its completion must not clear the flag of the second
         _t.Frames(2);
-        Assert.True(pawn.Rotating);
+        Assert.True(pawn._rotating);
         _t.Frames(3);
-        Assert.False(pawn.Rotating);
+        Assert.False(pawn._rotating);
         Near(new Vector3(-1, 0, 0), pawn.Transform.Forward);
     }
 

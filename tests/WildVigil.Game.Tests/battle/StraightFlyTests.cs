@@ -10,7 +10,7 @@ public class StraightFlyTests : IDisposable
     readonly TestHost _t = new();
     public void Dispose() => _t.Dispose();
 
-    BulletStraightFly Fly(BulletScript b) => (BulletStraightFly)b.Fly!;
+    BulletStraightFly Fly(BulletScript b) => (BulletStraightFly)b._fly!;
 
     [Theory]
     // speed, distance before the change, change per second, frames (1/16 s each), speed after them
@@ -29,7 +29,7 @@ public class StraightFlyTests : IDisposable
         {
             _t.Frames(frames[i] - done);
             done = frames[i];
-            Assert.Equal(speeds[i], Fly(b).CurrentSpeed, 4);
+            Assert.Equal(speeds[i], Fly(b)._speed, 4);
         }
         Assert.True(float.IsFinite(b.Transform.Position.X));
     }
@@ -114,17 +114,17 @@ public class StraightFlyTests : IDisposable
         Wall(new Vector3(7, 0, 0), new Vector3(4, 2, 40));
         var b = Bullet(Vector3.Zero);
         b.Init(Straight(new Vector3(4, 0, 3), 16, WallMask) with { BounceCount = 1 });
-        for (int i = 0; i < 20 && Fly(b).BounceCountMade == 0; i++) _t.Frames(1);
-        Near(new Vector3(-0.8f, 0, 0.6f), Fly(b).Direction);
+        for (int i = 0; i < 20 && Fly(b)._bounceCount == 0; i++) _t.Frames(1);
+        Near(new Vector3(-0.8f, 0, 0.6f), Fly(b)._param.Direction);
 
         // A ball-shaped obstacle hit above its equator tilts the normal; the new direction stays level.
         var ball = Ball(new Vector3(0, 0, 30), 1f, Layer.TileWall);
         var c = Bullet(new Vector3(0, 0.4f, 20));
         c.Init(Straight(Vector3.UnitZ, 16, WallMask) with { BounceCount = 1 });
-        for (int i = 0; i < 30 && Fly(c).BounceCountMade == 0; i++) _t.Frames(1);
-        Assert.Equal(1, Fly(c).BounceCountMade);
-        Assert.Equal(0f, Fly(c).Direction.Y);
-        Assert.Equal(1f, Fly(c).Direction.Length(), 4);
+        for (int i = 0; i < 30 && Fly(c)._bounceCount == 0; i++) _t.Frames(1);
+        Assert.Equal(1, Fly(c)._bounceCount);
+        Assert.Equal(0f, Fly(c)._param.Direction.Y);
+        Assert.Equal(1f, Fly(c)._param.Direction.Length(), 4);
         _ = ball;
     }
 

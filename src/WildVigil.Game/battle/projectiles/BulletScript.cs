@@ -1,8 +1,10 @@
 using System.Numerics;
 using GameLogic.Battle.Pawn;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 
 /// <summary>Launch record of one shot (a value: copied wherever it goes).</summary>
+[ScriptCallable]
 public struct BulletScriptParam
 {
     public int ID;
@@ -22,6 +24,7 @@ public struct BulletScriptParam
 }
 
 /// <summary>What the scripts hear about one hit.</summary>
+[ScriptCallable]
 public struct BulletHitInfo
 {
     public int PawnID;
@@ -51,6 +54,7 @@ public interface IBulletFly
 /// A projectile: takes a launch record, steps its flight strategy every frame, and offers the strategies
 /// the shared hit sweeps and the event raisers. It never deactivates or pools its own object.
 /// </summary>
+[Patchable]
 public partial class BulletScript : Behaviour
 {
     public class OnMoveEndHandler : EngineEvent<Vector3> { }
@@ -67,31 +71,69 @@ public partial class BulletScript : Behaviour
             x.Distance < y.Distance ? -1 : x.Distance > y.Distance ? 1 : 0;
     }
 
-    public OnMoveEndHandler onMoveEnd = new();
-    public OnHitHandler onHit = new();
-    public OnHitBulletHandler onHitBullet = new();
-    public OnBounceHandler onBounce = new();
+    [ScriptCallable] public OnMoveEndHandler onMoveEnd = new();
+    [ScriptCallable] public OnHitHandler onHit = new();
+    [ScriptCallable] public OnHitBulletHandler onHitBullet = new();
+    [ScriptCallable] public OnBounceHandler onBounce = new();
 
-    BulletScriptParam _param;
+    internal BulletScriptParam _param;
     int _id;
-    IBulletFly? _fly;
+    internal IBulletFly? _fly;
     int _lastHitBulletID;
     float _radius;
     int _bonusPassCount;
-    BulletReturnFly? _return;
+    internal BulletReturnFly? _return;
     GameObject? _trackTarget;
 
-    public int ID => _id;
-    public float Radius => _radius;
-    public int BonusPassCount => _bonusPassCount;
-    public GameObject? TrackTarget => _trackTarget;
+    public BulletScript()
+    {
+        PatchSlots.ctor?.Invoke(this);
+    }
 
-    internal IBulletFly? Fly => _fly;
-    internal BulletReturnFly? ReturnFly => _return;
-    internal BulletScriptParam Param => _param;
+    [ScriptCallable]
+    public int ID
+    {
+        get
+        {
+            if (PatchSlots.get_ID is { } p) return p(this);
+            return _id;
+        }
+    }
 
+    [ScriptCallable]
+    public float Radius
+    {
+        get
+        {
+            if (PatchSlots.get_Radius is { } p) return p(this);
+            return _radius;
+        }
+    }
+
+    [ScriptCallable]
+    public int BonusPassCount
+    {
+        get
+        {
+            if (PatchSlots.get_BonusPassCount is { } p) return p(this);
+            return _bonusPassCount;
+        }
+    }
+
+    [ScriptCallable]
+    public GameObject? TrackTarget
+    {
+        get
+        {
+            if (PatchSlots.get_TrackTarget is { } p) return p(this);
+            return _trackTarget;
+        }
+    }
+
+    [ScriptCallable]
     public void Init(BulletScriptParam param)
     {
+        if (PatchSlots.Init is { } p) { p(this, param); return; }
         _param = param;
         _id = param.ID;
         _radius = param.Radius > 0 ? param.Radius : BattleData.BulletRadius; // NaN fails the test too
@@ -100,57 +142,84 @@ public partial class BulletScript : Behaviour
         local.Direction = MathEx.SafeNormalize(param.Direction);
         Transform.LookAt(Transform.Position + local.Direction, Vector3.UnitY);
         ClearTrailRenderer();
-        _fly = CreateFly(this, local);
+        // Every fly type has its place here; types 2 to 13 are built in a later step and until then,
+        // like unknown types, make no strategy.
+        _fly = local.FlyType switch
+        {
+            1 => new BulletStraightFly(this, local),
+            2 => null,  // parabolic
+            3 => null,  // drop from above
+            4 => null,  // effect chain
+            5 => null,  // laser
+            6 => null,  // flamer
+            7 => null,  // ground thorn
+            8 => null,  // homing
+            9 => null,  // sine
+            10 => null, // spiral
+            11 => null, // track thorn
+            12 => null, // Bezier
+            13 => null, // hit-slowed
+            _ => null,
+        };
     }
 
-    /// <summary>The strategy of a fly type. Types 2 to 13 are not built yet and, like unknown types, give none.</summary>
-    static IBulletFly? CreateFly(BulletScript script, BulletScriptParam param) => param.FlyType switch
-    {
-        1 => new BulletStraightFly(script, param),
-        2 => null,  // parabolic
-        3 => null,  // drop from above
-        4 => null,  // effect chain
-        5 => null,  // laser
-        6 => null,  // flamer
-        7 => null,  // ground thorn
-        8 => null,  // homing
-        9 => null,  // sine
-        10 => null, // spiral
-        11 => null, // track thorn
-        12 => null, // Bezier
-        13 => null, // hit-slowed
-        _ => null,
-    };
-
+    [ScriptCallable]
     public void Stop()
     {
+        if (PatchSlots.Stop is { } p) { p(this); return; }
         _fly = null;
         _return = null;
         _trackTarget = null;
     }
 
+    [ScriptCallable]
     public void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         _fly = null;
         _return = null;
     }
 
+    [ScriptCallable]
     public void Return(Transform target)
     {
+        if (PatchSlots.Return is { } p) { p(this, target); return; }
         Stop();
         _return = new BulletReturnFly(this, _param, target);
     }
 
-    public void BonusPass() => _bonusPassCount++;
+    [ScriptCallable]
+    public void BonusPass()
+    {
+        if (PatchSlots.BonusPass is { } p) { p(this); return; }
+        _bonusPassCount++;
+    }
 
-    public void SetTrackTarget(GameObject? target) => _trackTarget = target;
+    [ScriptCallable]
+    public void SetTrackTarget(GameObject? target)
+    {
+        if (PatchSlots.SetTrackTarget is { } p) { p(this, target); return; }
+        _trackTarget = target;
+    }
 
-    public Vector3 GetHitOrigin(bool first, Vector3 dir) => Transform.Position - dir * (_radius * (first ? 2 : 4));
+    [ScriptCallable]
+    public Vector3 GetHitOrigin(bool first, Vector3 dir)
+    {
+        if (PatchSlots.GetHitOrigin is { } p) return p(this, first, dir);
+        return Transform.Position - dir * (_radius * (first ? 2 : 4));
+    }
 
-    public float GetHitCheckDis(bool first, float moveDis) => _radius * (first ? 3 : 6) + moveDis;
+    [ScriptCallable]
+    public float GetHitCheckDis(bool first, float moveDis)
+    {
+        if (PatchSlots.GetHitCheckDis is { } p) return p(this, first, moveDis);
+        return _radius * (first ? 3 : 6) + moveDis;
+    }
 
+    [ScriptCallable]
     public bool CheckHit(bool first, Vector3 dir, out RaycastHit hitInfo, float moveDis, int layerMask)
     {
+        if (PatchSlots.CheckHit is { } p) return p(this, first, dir, out hitInfo, moveDis, layerMask);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
         if (first) layerMask &= ~(1 << Layer.Scene);
@@ -158,8 +227,10 @@ public partial class BulletScript : Behaviour
         return Physics.SphereCast(origin, _radius, dir, out hitInfo, len, layerMask);
     }
 
+    [ScriptCallable]
     public int CheckHitAll(bool first, Vector3 dir, float moveDis, RaycastHit[] hitInfoBuffer, int layerMask)
     {
+        if (PatchSlots.CheckHitAll is { } p) return p(this, first, dir, moveDis, hitInfoBuffer, layerMask);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
         DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
@@ -168,16 +239,20 @@ public partial class BulletScript : Behaviour
         return n;
     }
 
+    [ScriptCallable]
     public bool CheckHitWall(bool first, Vector3 dir, out RaycastHit hitInfo, float moveDis)
     {
+        if (PatchSlots.CheckHitWall is { } p) return p(this, first, dir, out hitInfo, moveDis);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
         DebugDraw.Line(origin, origin + dir * len, Color.Blue, 0.1f);
         return Physics.Raycast(origin, dir, out hitInfo, len, 1 << Layer.TileWall);
     }
 
+    [ScriptCallable]
     public void InvokeHit(PawnScript? pawn, Vector3 position, Vector3 hitNormal, int pierceCount, int bounceCount, bool ignoreRepeat)
     {
+        if (PatchSlots.InvokeHit is { } p) { p(this, pawn, position, hitNormal, pierceCount, bounceCount, ignoreRepeat); return; }
         bool live = !EngineObjectExtention.IsNull(pawn);
         if (ignoreRepeat)
         {
@@ -193,27 +268,45 @@ public partial class BulletScript : Behaviour
         onHit.Invoke(new BulletHitInfo(id, pos, hitNormal, pierceCount, bounceCount));
     }
 
+    [ScriptCallable]
     public void InvokeHitBullet(BulletScript? bullet, Vector3 position, Vector3 normal)
     {
+        if (PatchSlots.InvokeHitBullet is { } p) { p(this, bullet, position, normal); return; }
         if (EngineObjectExtention.IsNull(bullet) || bullet!.ID == _lastHitBulletID) return;
         _lastHitBulletID = bullet.ID;
         onHitBullet.Invoke(bullet.ID, position, normal);
     }
 
-    public void InvokeBounce(Vector3 origin, Vector3 dir, int bounceCount) => onBounce.Invoke(origin, dir, bounceCount);
+    [ScriptCallable]
+    public void InvokeBounce(Vector3 origin, Vector3 dir, int bounceCount)
+    {
+        if (PatchSlots.InvokeBounce is { } p) { p(this, origin, dir, bounceCount); return; }
+        onBounce.Invoke(origin, dir, bounceCount);
+    }
 
-    public void InvokeMoveEnd(Vector3 position) => onMoveEnd.Invoke(position);
+    [ScriptCallable]
+    public void InvokeMoveEnd(Vector3 position)
+    {
+        if (PatchSlots.InvokeMoveEnd is { } p) { p(this, position); return; }
+        onMoveEnd.Invoke(position);
+    }
 
-    internal void ClearTrailRenderer() => RendererParts.ClearTrails(GameObject);
+    internal void ClearTrailRenderer()
+    {
+        if (PatchSlots.ClearTrailRenderer is { } p) { p(this); return; }
+        RendererParts.ClearTrails(GameObject);
+    }
 
     protected override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         if (_fly != null) _fly.Update();
         else _return?.Update();
     }
 }
 
 /// <summary>Static entry points the scripts use to launch and place projectiles and their effects.</summary>
+[ScriptCallable]
 public static class BulletTool
 {
     public static void Init(BulletScript script, BulletScriptParam param) => script.Init(param);

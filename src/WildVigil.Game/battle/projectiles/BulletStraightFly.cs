@@ -1,29 +1,27 @@
 using System.Numerics;
 using GameLogic.Battle.Pawn;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 
 /// <summary>
 /// Fly type 1: straight along the direction, with an optional speed change after a distance, passing
 /// through pawns when asked, bouncing off walls and props, and racing a wall ray against the body sweep.
 /// </summary>
+[Patchable]
 public partial class BulletStraightFly : IBulletFly
 {
     readonly BulletScript _script;
-    BulletScriptParam _param;
+    internal BulletScriptParam _param;
     readonly Transform _transform;
     Vector3 _startPosition;
     readonly float _startTime;
-    float _speed;
+    internal float _speed;
     readonly float _boostTime;
     readonly float _a;
-    int _bounceCount;
+    internal int _bounceCount;
     int _pierceCount;
     int _piercePawnID;
     bool _first = true;
-
-    internal float CurrentSpeed => _speed;
-    internal Vector3 Direction => _param.Direction;
-    internal int BounceCountMade => _bounceCount;
 
     public BulletStraightFly(BulletScript script, BulletScriptParam param)
     {
@@ -39,16 +37,19 @@ public partial class BulletStraightFly : IBulletFly
         _boostTime = param.FlyParam1 > 0 ? param.FlyParam1 / param.Speed : 0;
         _a = param.FlyParam2;
         _bounceCount = param.CurBounceCount;
+        PatchSlots.ctor?.Invoke(this, script, param);
     }
 
     public void Pass(Vector3 dir)
     {
+        if (PatchSlots.Pass is { } p) { p(this, dir); return; }
         _param.Direction = dir;
         _startPosition = _transform.Position;
     }
 
     public void Update()
     {
+        if (PatchSlots.Update is { } patch) { patch(this); return; }
         if (_boostTime > 0 && Time.time > _startTime + _boostTime)
         {
             _speed += Time.deltaTime * _a;
@@ -104,6 +105,7 @@ public partial class BulletStraightFly : IBulletFly
 
     bool CheckHit(float moveDis, out RaycastHit hitInfo)
     {
+        if (PatchSlots.CheckHit is { } patch) return patch(this, moveDis, out hitInfo);
         hitInfo = default;
         int mask = _param.TargetLayerMask;
         var dir = _param.Direction;
