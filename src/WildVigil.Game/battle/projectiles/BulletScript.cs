@@ -21,6 +21,73 @@ public struct BulletScriptParam
     public int BounceCount;
     public int CurBounceCount;
     public bool Pierce;
+
+    public BulletScriptParam() { }
+
+    /// <summary>
+    /// The record from a script table keyed by field name: a missing key leaves its field 0 (false), keys
+    /// that are not fields are ignored, and a value of the wrong kind is an error naming its key.
+    /// </summary>
+    public static BulletScriptParam FromTable(IReadOnlyDictionary<string, object?> table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var r = new BulletScriptParam();
+        foreach (var (key, value) in table)
+        {
+            switch (key)
+            {
+                case nameof(ID): r.ID = Int(key, value); break;
+                case nameof(Radius): r.Radius = Float(key, value); break;
+                case nameof(FlyType): r.FlyType = Int(key, value); break;
+                case nameof(FlyParam1): r.FlyParam1 = Float(key, value); break;
+                case nameof(FlyParam2): r.FlyParam2 = Float(key, value); break;
+                case nameof(Direction): r.Direction = Vector(key, value); break;
+                case nameof(TargetPosition): r.TargetPosition = Vector(key, value); break;
+                case nameof(Speed): r.Speed = Float(key, value); break;
+                case nameof(MaxDistance): r.MaxDistance = Float(key, value); break;
+                case nameof(TargetLayerMask): r.TargetLayerMask = Int(key, value); break;
+                case nameof(LastHitPawnID): r.LastHitPawnID = Int(key, value); break;
+                case nameof(BounceCount): r.BounceCount = Int(key, value); break;
+                case nameof(CurBounceCount): r.CurBounceCount = Int(key, value); break;
+                case nameof(Pierce):
+                    r.Pierce = value is bool b ? b : throw Bad(key, value, "a boolean");
+                    break;
+            }
+        }
+        return r;
+    }
+
+    static float Float(string key, object? v) => v switch
+    {
+        double d => (float)d,
+        float f => f,
+        long l => l,
+        int i => i,
+        _ => throw Bad(key, v, "a number"),
+    };
+
+    static int Int(string key, object? v) => v switch
+    {
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        int i => i,
+        double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue => (int)d,
+        _ => throw Bad(key, v, "an integer"),
+    };
+
+    static Vector3 Vector(string key, object? v)
+    {
+        switch (v)
+        {
+            case Vector3 v3: return v3;
+            case IReadOnlyDictionary<object, object?> d:
+                float C(string c) => d.TryGetValue(c, out var x) ? Float(key + "." + c, x) : 0f;
+                return new Vector3(C("x"), C("y"), C("z"));
+            default: throw Bad(key, v, "a vector {x, y, z}");
+        }
+    }
+
+    static ArgumentException Bad(string key, object? v, string expected) =>
+        new($"BulletScriptParam.{key} expects {expected}, got {v?.GetType().Name ?? "nil"}", "table");
 }
 
 /// <summary>What the scripts hear about one hit.</summary>
@@ -310,6 +377,10 @@ public partial class BulletScript : Behaviour
 public static class BulletTool
 {
     public static void Init(BulletScript script, BulletScriptParam param) => script.Init(param);
+
+    /// <summary>The launch with the record given as a script table (see <see cref="BulletScriptParam.FromTable"/>).</summary>
+    public static void Init(BulletScript script, Dictionary<string, object?> param) =>
+        script.Init(BulletScriptParam.FromTable(param));
 
     public static void SetNodeParent(GameObject node, GameObject parent, Vector3 position)
     {
