@@ -289,4 +289,37 @@ public class PawnTests : IDisposable
         Assert.Null(PawnTool.GetPawnScriptFromHitNode(child.Transform));
         Assert.Null(PawnTool.GetPawnScriptFromHitNode(null));
     }
+
+    [Fact]
+    public void Skin_fade_out_then_in_over_the_fade_time()
+    {
+        var actor = new GameObject("actor");
+        var skin = PrimitiveMesh.CreatePrimitive(PrimitiveType.Capsule, "skin");
+        skin.Transform.SetParent(actor.Transform, false);
+        var mat = skin.GetComponent<MeshRenderer>()!.Material!;
+        mat.Color = new Color(0.2f, 0.4f, 0.6f, 1);
+        var fade = GameObject.CreateDormant("fader");
+        var f = fade.AddComponent<SkinRendererFade>();
+        f.fadeTime = 0.5f;
+        f.skinRootArray = [skin.Transform];
+        fade.Awaken();
+
+        f.DoFadeOut();
+        Assert.Equal(3000, mat.RenderQueue); // fading while it runs
+        _t.Frames(4);
+        Assert.InRange(mat.Color.A, 0.01f, 0.99f);
+        _t.Frames(5);
+        Assert.Equal(0f, mat.Color.A, 4);
+        Assert.False(skin.ActiveSelf);
+        Assert.Equal(-1, mat.RenderQueue); // opaque again
+
+        f.DoFadeIn();
+        Assert.True(skin.ActiveSelf);
+        Assert.Equal(0f, mat.Color.A);
+        _t.Frames(9);
+        Assert.Equal(1f, mat.Color.A, 4);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1), mat.Color);
+        Assert.True(skin.ActiveSelf);
+        Assert.Equal(-1, mat.RenderQueue);
+    }
 }
