@@ -246,6 +246,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         foreach (var m in b.Type.GetMembers())
         {
             if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared) continue;
+            // Compiler-made members (a record's clone method) have no name code can use.
+            if (!m.CanBeReferencedByName && m is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
             if (!b.All && !b.Members.Contains(m) && !(m is IMethodSymbol { MethodKind: MethodKind.Constructor } && b.Members.Contains(m))) continue;
             if (m.IsOverride) continue; // the base's binding dispatches virtually
             switch (m)

@@ -1,6 +1,7 @@
 namespace WildVigil.Engine;
 
 /// <summary>A scene object: a name, tag, layer, active flag, a transform and its components.</summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);

@@ -8,6 +8,7 @@ public enum Space { World, Self }
 /// Position, rotation and scale with a parent/child hierarchy. World values are cached and recomputed
 /// when this transform or an ancestor changes. Row-vector convention: world = local * parentWorld.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public class Transform : Component
 {
     Vector3 _localPosition;

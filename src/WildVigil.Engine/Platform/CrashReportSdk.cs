@@ -133,6 +133,10 @@ public sealed class CrashReportSdk
     /// <summary>Prepares a report now (as for a caught exception the game hands in).</summary>
     public void ReportException(Exception e) => Report(CrashLogLevel.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "", quitAllowed: false);
 
+    /// <summary>Prepares a report of a named error the game hands in (its logger's errors: name, message, stack text).</summary>
+    public void ReportException(string name, string message, string stackTrace) =>
+        Report(CrashLogLevel.Exception, $"{name}: {message}", stackTrace ?? "", quitAllowed: false);
+
     void Report(CrashLogLevel level, string message, string stack, bool quitAllowed)
     {
         if (t_reporting) return; // a record logged while reporting is not reported again

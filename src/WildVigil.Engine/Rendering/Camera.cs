@@ -14,6 +14,7 @@ public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2 }
 /// y up; a screen or viewport point's z is the distance in front of the camera along its forward axis.
 /// Matrices use the row-vector convention of System.Numerics (clip = point * view * projection).
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";

@@ -3,6 +3,7 @@ namespace WildVigil.Engine.Rendering;
 public enum LightType { Directional, Point, Spot }
 
 /// <summary>A light. The lit shader uses the brightest enabled directional light; it shines along the object's forward (+z).</summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class Light : Behaviour
 {
     sealed class Registry { public readonly List<Light> Enabled = new(); }

@@ -6,6 +6,7 @@ namespace WildVigil.Engine.Rendering;
 /// A shader and its property values (floats, colours, vectors, textures) set by name or id, plus
 /// keywords and a render queue. Materials are resources: Destroy acts at once; Instantiate copies.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class Material : EngineObject
 {
     public const string ColorProperty = "_Color";

@@ -9,6 +9,7 @@ public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad }
 /// cylinder 2 high and 1 wide, a 10×10 plane facing +y and a unit quad facing -z (towards a default camera).
 /// Front faces wind clockwise seen from outside, as everywhere in the engine.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public static class PrimitiveMesh
 {
     static readonly Dictionary<PrimitiveType, Mesh> s_cache = new();

@@ -159,6 +159,7 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object, one material per sub-range (one here).</summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh => GetComponent<MeshFilter>()?.SharedMesh;

@@ -210,6 +210,7 @@ internal sealed class TemplateBuilder : IReferenceResolver
 /// References to other assets are resolved when the template is read; <see cref="Instantiate"/> builds
 /// the tree and runs its creation steps once the whole tree and every field is in place.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class ObjectTemplate : EngineObject
 {
     internal readonly TemplateNode Root;

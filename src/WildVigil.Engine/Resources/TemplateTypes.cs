@@ -10,7 +10,16 @@ public static class TemplateTypes
 {
     static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
-    static TemplateTypes() => Register(typeof(Transform));
+    // The engine's own components (transforms, interface, rendering, physics, animation) are all nameable.
+    static TemplateTypes() => RegisterAssembly(typeof(TemplateTypes).Assembly);
+
+    /// <summary>Registers every public concrete component type of an assembly under its type name.</summary>
+    public static void RegisterAssembly(System.Reflection.Assembly assembly)
+    {
+        foreach (var t in assembly.GetExportedTypes())
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) != null)
+                s_types.TryAdd(t.Name, t);
+    }
 
     /// <summary>Registers a concrete component (or transform) type under its own name or the one given.</summary>
     public static void Register(Type type, string? name = null)

@@ -25,6 +25,7 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// In world space it is placed like any object. The interface step of each frame sizes and places root
 /// canvases, runs layout and rebuilds the meshes of changed graphics.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class Canvas : UIBehaviour
 {
     [Serialized] RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;

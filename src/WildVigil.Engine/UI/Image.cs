@@ -14,6 +14,7 @@ public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 /// corner bottom-left (0), top-left (1), top-right (2) or bottom-right (3). Tiled images are drawn as simple
 /// ones. With an alpha hit-test threshold above 0 a raycast hits only where the sprite's alpha reaches it.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     [Serialized] Sprite? _sprite;

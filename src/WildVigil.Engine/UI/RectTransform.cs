@@ -10,6 +10,7 @@ namespace WildVigil.Engine.UI;
 /// while the local z is kept. Assigning the local or world position changes the anchored position.
 /// Units are interface units (screen pixels divided by the canvas scale factor), y up.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public sealed class RectTransform : Transform
 {
     public enum Axis { Horizontal = 0, Vertical = 1 }

@@ -51,6 +51,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 }
 
 /// <summary>A control that raises <see cref="OnClick"/> when tapped (released over it) or submitted, while interactable.</summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public sealed class ButtonClickedEvent : EngineEvent { }

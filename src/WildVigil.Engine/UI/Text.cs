@@ -56,6 +56,7 @@ public sealed record TextLine(IReadOnlyList<TextRun> Runs, float Width, float To
 /// text is empty. Rich text understands &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA]|name&gt;;
 /// a tag that is malformed or closes out of order stays visible as plain characters.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public class Text : MaskableGraphic, ILayoutElement
 {
     static ITextMeasurer s_measurer = FixedAdvanceTextMeasurer.Instance;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 
 /// <summary>
 /// The application log: plain messages go to the engine log with a time stamp; errors are kept for the
@@ -85,12 +86,16 @@ public class Logger
     {
         if (!string.IsNullOrEmpty(text))
         {
-            m_errorList.Add(text);
-            if (m_errorList.Count > MaxPendingErrors)
+            // Errors can arrive from other threads (bridges refusing a worker), so the list is locked.
+            lock (m_errorList)
             {
-                int drop = m_errorList.Count - MaxPendingErrors;
-                m_errorList.RemoveRange(0, drop);
-                DroppedErrors += drop;
+                m_errorList.Add(text);
+                if (m_errorList.Count > MaxPendingErrors)
+                {
+                    int drop = m_errorList.Count - MaxPendingErrors;
+                    m_errorList.RemoveRange(0, drop);
+                    DroppedErrors += drop;
+                }
             }
         }
         try { CrashReporter?.Invoke("LogError", "error", text ?? ""); }
@@ -111,23 +116,28 @@ public class Logger
 
     static void DealWithReportError()
     {
-        // A failed upload's errors go back in front, once each: errors already returned are not kept again.
-        int returned = 0;
-        if (m_lastUploadFailed == 1 && m_inFlight != null)
+        string body;
+        lock (m_errorList)
         {
-            m_errorList.InsertRange(0, m_inFlight);
-            returned = m_inFlight.Count;
+            // A failed upload's errors go back in front, once each: errors already returned are not kept again.
+            int returned = 0;
+            if (m_lastUploadFailed == 1 && m_inFlight != null)
+            {
+                m_errorList.InsertRange(0, m_inFlight);
+                returned = m_inFlight.Count;
+            }
+            m_inFlight = null;
+            m_lastUploadFailed = 0;
+            if (m_errorList.Count == 0) return;
+            m_canTakeError = false;
+            counter = 0;
+            sb.Clear();
+            foreach (var e in m_errorList) sb.Append(e).Append(" | \n");
+            m_inFlight = m_errorList.GetRange(returned, m_errorList.Count - returned);
+            m_errorList.Clear();
+            body = sb.ToString();
         }
-        m_inFlight = null;
-        m_lastUploadFailed = 0;
-        if (m_errorList.Count == 0) return;
-        m_canTakeError = false;
-        counter = 0;
-        sb.Clear();
-        foreach (var e in m_errorList) sb.Append(e).Append(" | \n");
-        m_inFlight = m_errorList.GetRange(returned, m_errorList.Count - returned);
-        m_errorList.Clear();
-        SendToHttpSvr(sb.ToString());
+        SendToHttpSvr(body);
     }
 
     static void SendToHttpSvr(string text)
@@ -200,7 +210,8 @@ public class Logger
 /// records handed in by other threads are moved onto the main thread once per frame, and the periodic
 /// error report runs when a report address was set before this component started.
 /// </summary>
-public class LoggerHelper : SceneSingleton<LoggerHelper>
+[Patchable]
+public partial class LoggerHelper : SceneSingleton<LoggerHelper>
 {
     public enum LOG_TYPE { LOG = 0, LOG_ERR = 1 }
 
@@ -217,14 +228,18 @@ public class LoggerHelper : SceneSingleton<LoggerHelper>
 
     protected override void Init()
     {
+        if (PatchSlots.Init is { } p) { p(this); return; }
         if (string.IsNullOrEmpty(URLSetting.REPORT_ERROR_URL)) return;
         EngineLog.MessageReceived += LogHandler;
         _hooked = true;
         InvokeRepeating(nameof(CheckReport), 1f, 1f);
     }
 
+    [ScriptCallable]
+
     public override void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         lock (s_lock) backList.Clear();
         frontList.Clear();
         base.Dispose();
@@ -232,25 +247,35 @@ public class LoggerHelper : SceneSingleton<LoggerHelper>
 
     protected override void OnDestroy()
     {
+        if (PatchSlots.OnDestroy is { } p) { p(this); return; }
         if (_hooked) EngineLog.MessageReceived -= LogHandler;
         _hooked = false;
     }
 
+    [ScriptCallable]
+
     public void LogToMainThread(LOG_TYPE type, string msg)
     {
+        if (PatchSlots.LogToMainThread is { } p) { p(this, type, msg); return; }
         lock (s_lock) backList.Add(new log_info { type = type, msg = msg });
     }
 
     void LogHandler(string condition, string stackTrace, LogType type)
     {
+        if (PatchSlots.LogHandler is { } p) { p(this, condition, stackTrace, type); return; }
         if (type is LogType.Error or LogType.Assert or LogType.Exception)
             Logger.LogError(condition + " \n" + stackTrace);
     }
 
-    void CheckReport() => Logger.CheckReportError();
+    void CheckReport()
+    {
+        if (PatchSlots.CheckReport is { } p) { p(this); return; }
+        Logger.CheckReportError();
+    }
 
     protected override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         lock (s_lock)
         {
             if (backList.Count > 0) (backList, frontList) = (frontList, backList);

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
+using WildVigil.Engine.Lua;
 
 /// <summary>Physics layer numbers and masks.</summary>
 public class Layer
@@ -32,6 +33,7 @@ public class Tag
 }
 
 /// <summary>Interface-state flags shared between the scripts and the widgets.</summary>
+[ScriptCallable]
 public class MiscData
 {
     public static bool Dialoging;
@@ -39,6 +41,7 @@ public class MiscData
 }
 
 /// <summary>Epoch time stamps.</summary>
+[ScriptCallable]
 public class TimeUtil
 {
     static readonly DateTime _begin = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
@@ -116,11 +119,14 @@ public class MathUtil
 }
 
 /// <summary>Colour texts.</summary>
-public class ColorUtil
+[ScriptCallable]
+[Patchable]
+public partial class ColorUtil
 {
     /// <summary>"AARRGGBB" or "RRGGBB" (with or without "#"); shorter texts give opaque black.</summary>
     public static Color ToColor(string colorName)
     {
+        if (PatchSlots.ToColor is { } p) return p(colorName);
         var s = colorName.Trim();
         if (s.Length < 6) return new Color(0, 0, 0, 1);
         if (s.StartsWith('#')) s = s.Replace("#", "");
@@ -132,6 +138,7 @@ public class ColorUtil
 
     public static Color TryParseHtmlString(string htmlColor)
     {
+        if (PatchSlots.TryParseHtmlString is { } p) return p(htmlColor);
         ColorParsing.TryParseHtmlString(htmlColor, out var c);
         return c;
     }
@@ -174,10 +181,13 @@ public class MaterialUtility
 }
 
 /// <summary>Child lookup by name or path, searching the whole subtree depth first.</summary>
-public class FindChildTool
+[Patchable]
+public partial class FindChildTool
 {
+    [ScriptCallable]
     public static Transform? FindChild(Transform trans, string goName)
     {
+        if (PatchSlots.FindChild is { } p) return p(trans, goName);
         var direct = trans.Find(goName);
         if (direct != null) return direct;
         for (int i = 0; i < trans.ChildCount; i++)

@@ -3,57 +3,90 @@ using System.Numerics;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
 using WildVigil.Engine.UI;
+using WildVigil.Engine.Lua;
 
 /// <summary>Conversions between scene points, interface rectangles and the main camera's viewport.</summary>
-public class UITool
+[ScriptCallable]
+[Patchable]
+public partial class UITool
 {
     static Camera? _uiCamera;
     public static Vector2 HalfVec2 = new(0.5f, 0.5f);
 
     /// <summary>The interface camera; a destroyed one reads as none.</summary>
-    public static Camera? camera => EngineObject.IsMissing(_uiCamera) ? null : _uiCamera;
+    public static Camera? camera
+    {
+        get
+        {
+            if (PatchSlots.get_camera is { } p) return p();
+            return EngineObject.IsMissing(_uiCamera) ? null : _uiCamera;
+        }
+    }
 
     /// <summary>Takes the camera of the object tagged "GuiCamera" (null when there is none).</summary>
-    public static void Init() => _uiCamera = GameObject.FindWithTag(Tag.GuiCamera)?.GetComponent<Camera>();
+    public static void Init()
+    {
+        if (PatchSlots.Init is { } p) { p(); return; }
+        _uiCamera = GameObject.FindWithTag(Tag.GuiCamera)?.GetComponent<Camera>();
+    }
 
-    static Vector2 ScreenOf(Camera? cam, Vector3 world) => RectTransformUtility.WorldToScreenPoint(cam, world);
+    static Vector2 ScreenOf(Camera? cam, Vector3 world)
+    {
+        if (PatchSlots.ScreenOf is { } p) return p(cam, world);
+        return RectTransformUtility.WorldToScreenPoint(cam, world);
+    }
 
-    public static bool CheckWorldPositionToLocalRect(RectTransform rect, Vector3 worldPosition, out Vector2 localPoint) =>
-        CheckWorldPositionToLocalRect(rect, worldPosition, Camera.Main, out localPoint);
+    public static bool CheckWorldPositionToLocalRect(RectTransform rect, Vector3 worldPosition, out Vector2 localPoint)
+    {
+        if (PatchSlots.CheckWorldPositionToLocalRect_RectTransform_Vector3_refVector2 is { } p) return p(rect, worldPosition, out localPoint);
+        return CheckWorldPositionToLocalRect(rect, worldPosition, Camera.Main, out localPoint);
+    }
 
-    public static bool CheckWorldPositionToLocalRect(RectTransform rect, Vector3 worldPosition, Camera? mainCamera, out Vector2 localPoint) =>
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, ScreenOf(mainCamera, worldPosition), camera, out localPoint);
+    public static bool CheckWorldPositionToLocalRect(RectTransform rect, Vector3 worldPosition, Camera? mainCamera, out Vector2 localPoint)
+    {
+        if (PatchSlots.CheckWorldPositionToLocalRect_RectTransform_Vector3_Camera_refVector2 is { } p) return p(rect, worldPosition, mainCamera, out localPoint);
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, ScreenOf(mainCamera, worldPosition), camera, out localPoint);
+    }
 
     public static Vector2 WorldPositionToLocalRect(RectTransform rect, Vector3 worldPosition)
     {
-        CheckWorldPositionToLocalRect(rect, worldPosition, out var p);
-        return p;
+        if (PatchSlots.WorldPositionToLocalRect is { } p) return p(rect, worldPosition);
+        CheckWorldPositionToLocalRect(rect, worldPosition, out var local);
+        return local;
     }
 
     public static Vector2 ScenePositionTrans(Vector3 worldPosition, RectTransform to)
     {
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(to, ScreenOf(Camera.Main, worldPosition), camera, out var p);
-        return p;
+        if (PatchSlots.ScenePositionTrans is { } p) return p(worldPosition, to);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(to, ScreenOf(Camera.Main, worldPosition), camera, out var local);
+        return local;
     }
 
-    public static Vector2 UIPositionTrans(RectTransform from, RectTransform to) => UIPositionTrans(from.Position, to);
+    public static Vector2 UIPositionTrans(RectTransform from, RectTransform to)
+    {
+        if (PatchSlots.UIPositionTrans_RectTransform_RectTransform is { } p) return p(from, to);
+        return UIPositionTrans(from.Position, to);
+    }
 
     public static Vector2 UIPositionTrans(Vector3 worldPosition, RectTransform to)
     {
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(to, ScreenOf(camera, worldPosition), camera, out var p);
-        return p;
+        if (PatchSlots.UIPositionTrans_Vector3_RectTransform is { } p) return p(worldPosition, to);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(to, ScreenOf(camera, worldPosition), camera, out var local);
+        return local;
     }
 
     /// <summary>The centre of <paramref name="from"/> (not its pivot) in the local space of <paramref name="to"/>.</summary>
     public static Vector2 CalcRectCenterInOtherRect(RectTransform from, RectTransform to)
     {
-        var p = UIPositionTrans(from.Position, to);
-        if (from.Pivot == HalfVec2) return p;
-        return p + (HalfVec2 - from.Pivot) * from.SizeDelta;
+        if (PatchSlots.CalcRectCenterInOtherRect is { } p) return p(from, to);
+        var local = UIPositionTrans(from.Position, to);
+        if (from.Pivot == HalfVec2) return local;
+        return local + (HalfVec2 - from.Pivot) * from.SizeDelta;
     }
 
     public static Vector3 UIPositionToWorldViewportPoint(RectTransform rect)
     {
+        if (PatchSlots.UIPositionToWorldViewportPoint is { } p) return p(rect);
         var s = ScreenOf(camera, rect.Position);
         var main = Camera.Main;
         var screenPoint = new Vector3(s.X, s.Y, 0f);
@@ -61,10 +94,15 @@ public class UITool
                             : new Vector3(s.X / Math.Max(1, Screen.Width), s.Y / Math.Max(1, Screen.Height), 0f);
     }
 
-    public static string CastNumToUIText(int num, string? prefix) => num.ToString(CultureInfo.InvariantCulture);
+    public static string CastNumToUIText(int num, string? prefix)
+    {
+        if (PatchSlots.CastNumToUIText is { } p) return p(num, prefix);
+        return num.ToString(CultureInfo.InvariantCulture);
+    }
 }
 
 /// <summary>The design resolution (750 × 1334) and the screen's proportions against it, taken once.</summary>
+[ScriptCallable]
 public class Adapt
 {
     public static float DevWidth = 750f;

@@ -1,10 +1,13 @@
 using WildVigil.Engine;
 using WildVigil.Engine.Resources;
+using WildVigil.Engine.Lua;
 
 namespace AssetBundles;
 
 /// <summary>Waits until an archive and its dependencies are loaded (and a scene archive's first scene), then caches its assets.</summary>
-public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
+[ScriptCallable]
+[Patchable]
+public partial class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     static readonly Queue<AssetBundleAsyncLoader> pool = new();
     static int sequence;
@@ -15,12 +18,17 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     SceneLoadOperation? sceneLoader;
     bool _inPool;
 
-    AssetBundleAsyncLoader(int seq) => Sequence = seq;
+    AssetBundleAsyncLoader(int seq)
+    {
+        Sequence = seq;
+        PatchSlots.ctor?.Invoke(this, seq);
+    }
 
-    public int Sequence { get; }
+    public int Sequence { get { if (PatchSlots.get_Sequence is { } p) return p(this); return field; } }
 
     public static AssetBundleAsyncLoader Get()
     {
+        if (PatchSlots.Get is { } p) return p();
         var l = pool.Count > 0 ? pool.Dequeue() : new AssetBundleAsyncLoader(++sequence);
         l._inPool = false;
         return l;
@@ -28,6 +36,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public static void Recycle(AssetBundleAsyncLoader creater)
     {
+        if (PatchSlots.Recycle is { } p) { p(creater); return; }
         if (creater._inPool) return;
         creater._inPool = true;
         pool.Enqueue(creater);
@@ -35,6 +44,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public void Init(string name, string[]? dependances)
     {
+        if (PatchSlots.Init is { } p) { p(this, name, dependances); return; }
         isOver = false;
         assetbundleName = name;
         waitingList.Clear();
@@ -49,6 +59,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         if (isOver) return;
         var mgr = AssetBundleManager.Instance;
         for (int i = waitingList.Count - 1; i >= 0; i--)
@@ -76,10 +87,15 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         if (assetbundle is not { IsSceneArchive: true }) mgr.AddAssetbundleAssetsCache(assetbundleName!);
     }
 
-    public override bool IsDone() => isOver;
+    public override bool IsDone()
+    {
+        if (PatchSlots.IsDone is { } p) return p(this);
+        return isOver;
+    }
 
     public override float Progress()
     {
+        if (PatchSlots.Progress is { } p) return p(this);
         if (isOver) return 1f;
         if (waitingCount == 0) return 0.99f;
         return 1f / waitingCount;
@@ -87,6 +103,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         if (_inPool) return;
         waitingList.Clear();
         waitingCount = 0;
@@ -97,7 +114,9 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 }
 
 /// <summary>Waits for its archive loader, then takes its asset from the asset cache.</summary>
-public class AssetAsyncLoader : BaseAssetAsyncLoader
+[ScriptCallable]
+[Patchable]
+public partial class AssetAsyncLoader : BaseAssetAsyncLoader
 {
     static readonly Queue<AssetAsyncLoader> pool = new();
     static int sequence;
@@ -106,13 +125,18 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
     BaseAssetBundleAsyncLoader? assetbundleLoader;
     bool _inPool;
 
-    AssetAsyncLoader(int seq) => Sequence = seq;
+    AssetAsyncLoader(int seq)
+    {
+        Sequence = seq;
+        PatchSlots.ctor?.Invoke(this, seq);
+    }
 
-    public int Sequence { get; }
-    public string? AssetName { get; private set; }
+    public int Sequence { get { if (PatchSlots.get_Sequence is { } p) return p(this); return field; } }
+    public string? AssetName { get { if (PatchSlots.get_AssetName is { } p) return p(this); return field; } private set { if (PatchSlots.set_AssetName is { } p) { p(this, value); return; } field = value; } }
 
     public static AssetAsyncLoader Get()
     {
+        if (PatchSlots.Get is { } p) return p();
         var l = pool.Count > 0 ? pool.Dequeue() : new AssetAsyncLoader(++sequence);
         l._inPool = false;
         return l;
@@ -120,6 +144,7 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public static void Recycle(AssetAsyncLoader creater)
     {
+        if (PatchSlots.Recycle is { } p) { p(creater); return; }
         if (creater._inPool) return;
         creater._inPool = true;
         pool.Enqueue(creater);
@@ -127,6 +152,7 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public void Init(string assetName, EngineObject? asset)
     {
+        if (PatchSlots.Init_string_EngineObject is { } p) { p(this, assetName, asset); return; }
         AssetName = assetName;
         assetbundleLoader = null;
         this.asset = asset;
@@ -135,6 +161,7 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public void Init(string assetName, BaseAssetBundleAsyncLoader loader)
     {
+        if (PatchSlots.Init_string_BaseAssetBundleAsyncLoader is { } p) { p(this, assetName, loader); return; }
         AssetName = assetName;
         isOver = false;
         asset = null;
@@ -143,6 +170,7 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         if (isOver) return;
         isOver = assetbundleLoader?.IsDone() ?? true;
         if (!isOver) return;
@@ -151,12 +179,21 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
         assetbundleLoader = null;
     }
 
-    public override bool IsDone() => isOver;
+    public override bool IsDone()
+    {
+        if (PatchSlots.IsDone is { } p) return p(this);
+        return isOver;
+    }
 
-    public override float Progress() => isOver ? 1f : assetbundleLoader?.Progress() ?? 0f;
+    public override float Progress()
+    {
+        if (PatchSlots.Progress is { } p) return p(this);
+        return isOver ? 1f : assetbundleLoader?.Progress() ?? 0f;
+    }
 
     public override void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         if (_inPool) return;
         isOver = true;
         AssetName = null;

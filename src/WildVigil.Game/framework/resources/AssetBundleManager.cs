@@ -1,6 +1,7 @@
 using System.Collections;
 using WildVigil.Engine;
 using WildVigil.Engine.Resources;
+using WildVigil.Engine.Lua;
 
 namespace AssetBundles;
 
@@ -8,7 +9,8 @@ namespace AssetBundles;
 /// The one door to resources: manifest and path map, loaded archives with reference counts and a
 /// resident set, the asset and script caches, and one request queue of which at most five run at once.
 /// </summary>
-public class AssetBundleManager : SceneSingleton<AssetBundleManager>
+[Patchable]
+public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
@@ -29,50 +31,139 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// <summary>The script archive's name: the archive name of the package path "Lua".</summary>
     static readonly string s_luaArchive = ArchiveNaming.ArchiveNameOf("Lua")!;
 
-    public static string ManifestBundleName => BuildUtils.ManifestBundleName;
+    [ScriptCallable]
 
-    public Manifest? curManifest => manifest;
+    public static string ManifestBundleName
+    {
+        get
+        {
+            if (PatchSlots.get_ManifestBundleName is { } p) return p();
+            return BuildUtils.ManifestBundleName;
+        }
+    }
 
-    public string? DownloadUrl => URLSetting.SERVER_RESOURCE_URL;
+    [ScriptCallable]
 
-    public bool IsProcessRunning =>
-        processingWebRequester.Count > 0 || processingAssetBundleAsyncLoader.Count > 0 || processingAssetAsyncLoader.Count > 0;
+    public Manifest? curManifest
+    {
+        get
+        {
+            if (PatchSlots.get_curManifest is { } p) return p(this);
+            return manifest;
+        }
+    }
+
+    [ScriptCallable]
+
+    public string? DownloadUrl
+    {
+        get
+        {
+            if (PatchSlots.get_DownloadUrl is { } p) return p(this);
+            return URLSetting.SERVER_RESOURCE_URL;
+        }
+    }
+
+    [ScriptCallable]
+
+    public bool IsProcessRunning
+    {
+        get
+        {
+            if (PatchSlots.get_IsProcessRunning is { } p) return p(this);
+            return processingWebRequester.Count > 0 || processingAssetBundleAsyncLoader.Count > 0 || processingAssetAsyncLoader.Count > 0;
+        }
+    }
 
     // ------------------------------------------------------------ lookups
 
+    [ScriptCallable]
+
     public void SetAssetBundleResident(string assetbundleName, bool resident)
     {
+        if (PatchSlots.SetAssetBundleResident is { } p) { p(this, assetbundleName, resident); return; }
         if (resident) assetbundleResident.Add(assetbundleName);
         else assetbundleResident.Remove(assetbundleName);
     }
 
-    public bool IsAssetBundleResident(string assetbundleName) => assetbundleResident.Contains(assetbundleName);
+    [ScriptCallable]
 
-    public bool IsAssetBundleLoaded(string assetbundleName) => assetbundleCaching.ContainsKey(assetbundleName);
+    public bool IsAssetBundleResident(string assetbundleName)
+    {
+        if (PatchSlots.IsAssetBundleResident is { } p) return p(this, assetbundleName);
+        return assetbundleResident.Contains(assetbundleName);
+    }
 
-    public ResourceArchive? GetAssetBundleCache(string assetbundleName) => assetbundleCaching.GetValueOrDefault(assetbundleName);
+    [ScriptCallable]
 
-    protected void AddAssetBundleCache(string assetbundleName, ResourceArchive? assetbundle) => assetbundleCaching[assetbundleName] = assetbundle;
+    public bool IsAssetBundleLoaded(string assetbundleName)
+    {
+        if (PatchSlots.IsAssetBundleLoaded is { } p) return p(this, assetbundleName);
+        return assetbundleCaching.ContainsKey(assetbundleName);
+    }
 
-    protected void RemoveAssetBundleCache(string assetbundleName) => assetbundleCaching.Remove(assetbundleName);
+    [ScriptCallable]
 
-    public bool IsAssetLoaded(string assetName) => assetsCaching.ContainsKey(assetName);
+    public ResourceArchive? GetAssetBundleCache(string assetbundleName)
+    {
+        if (PatchSlots.GetAssetBundleCache is { } p) return p(this, assetbundleName);
+        return assetbundleCaching.GetValueOrDefault(assetbundleName);
+    }
 
-    public EngineObject? GetAssetCache(string assetName) => assetsCaching.GetValueOrDefault(assetName);
+    protected void AddAssetBundleCache(string assetbundleName, ResourceArchive? assetbundle)
+    {
+        if (PatchSlots.AddAssetBundleCache is { } p) { p(this, assetbundleName, assetbundle); return; }
+        assetbundleCaching[assetbundleName] = assetbundle;
+    }
+
+    protected void RemoveAssetBundleCache(string assetbundleName)
+    {
+        if (PatchSlots.RemoveAssetBundleCache is { } p) { p(this, assetbundleName); return; }
+        assetbundleCaching.Remove(assetbundleName);
+    }
+
+    [ScriptCallable]
+
+    public bool IsAssetLoaded(string assetName)
+    {
+        if (PatchSlots.IsAssetLoaded is { } p) return p(this, assetName);
+        return assetsCaching.ContainsKey(assetName);
+    }
+
+    [ScriptCallable]
+
+    public EngineObject? GetAssetCache(string assetName)
+    {
+        if (PatchSlots.GetAssetCache is { } p) return p(this, assetName);
+        return assetsCaching.GetValueOrDefault(assetName);
+    }
 
     /// <summary>Takes a script out of the script cache: the entry is removed whatever it holds.</summary>
+    [ScriptCallable]
     public TextAsset? GetLuaAssetCache(string assetName)
     {
+        if (PatchSlots.GetLuaAssetCache is { } p) return p(this, assetName);
         if (!luaAssetsCaching.Remove(assetName, out var obj)) return null;
         return obj as TextAsset;
     }
 
-    public ResourceWebRequester? GetAssetBundleAsyncCreator(string assetbundleName) => webRequesting.GetValueOrDefault(assetbundleName);
+    [ScriptCallable]
 
-    protected int GetReferenceCount(string assetbundleName) => assetbundleRefCount.GetValueOrDefault(assetbundleName);
+    public ResourceWebRequester? GetAssetBundleAsyncCreator(string assetbundleName)
+    {
+        if (PatchSlots.GetAssetBundleAsyncCreator is { } p) return p(this, assetbundleName);
+        return webRequesting.GetValueOrDefault(assetbundleName);
+    }
+
+    protected int GetReferenceCount(string assetbundleName)
+    {
+        if (PatchSlots.GetReferenceCount is { } p) return p(this, assetbundleName);
+        return assetbundleRefCount.GetValueOrDefault(assetbundleName);
+    }
 
     protected int IncreaseReferenceCount(string assetbundleName)
     {
+        if (PatchSlots.IncreaseReferenceCount is { } p) return p(this, assetbundleName);
         int n = assetbundleRefCount.GetValueOrDefault(assetbundleName) + 1;
         assetbundleRefCount[assetbundleName] = n;
         return n;
@@ -80,6 +171,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
 
     protected int DecreaseReferenceCount(string assetbundleName)
     {
+        if (PatchSlots.DecreaseReferenceCount is { } p) return p(this, assetbundleName);
         int n = assetbundleRefCount.GetValueOrDefault(assetbundleName) - 1;
         if (n <= 0) assetbundleRefCount.Remove(assetbundleName);
         else assetbundleRefCount[assetbundleName] = n;
@@ -87,21 +179,35 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     }
 
     /// <summary>The reference count of an archive (tests and diagnostics).</summary>
-    public int ReferenceCountOf(string assetbundleName) => GetReferenceCount(assetbundleName);
+    public int ReferenceCountOf(string assetbundleName)
+    {
+        if (PatchSlots.ReferenceCountOf is { } p) return p(this, assetbundleName);
+        return GetReferenceCount(assetbundleName);
+    }
+
+    [ScriptCallable]
 
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
     {
+        if (PatchSlots.MapAssetPath_string_refstring_refstring is { } p) return p(this, assetPath, out assetbundleName, out assetName);
         assetbundleName = null;
         assetName = null;
         return assetsPathMapping != null && assetsPathMapping.MapAssetPath(assetPath, out assetbundleName, out assetName);
     }
 
-    public bool MapAssetPath(string assetPath) => assetsPathMapping != null && assetsPathMapping.MapAssetPath(assetPath);
+    [ScriptCallable]
+
+    public bool MapAssetPath(string assetPath)
+    {
+        if (PatchSlots.MapAssetPath_string is { } p) return p(this, assetPath);
+        return assetsPathMapping != null && assetsPathMapping.MapAssetPath(assetPath);
+    }
 
     // ------------------------------------------------------------ requests
 
     ResourceWebRequester Enqueue(string name, string url, bool noCache, bool ab, int timeout)
     {
+        if (PatchSlots.Enqueue is { } p) return p(this, name, url, noCache, ab, timeout);
         var r = ResourceWebRequester.Get();
         r.Init(name, url, noCache, ab, timeout);
         r.Cancelled = OnRequestCancelled;
@@ -113,6 +219,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     // A caller disposed its request before it finished: it leaves the queue and the lists.
     void OnRequestCancelled(ResourceWebRequester r)
     {
+        if (PatchSlots.OnRequestCancelled is { } p) { p(this, r); return; }
         webRequesterQueue.Remove(r);
         processingWebRequester.Remove(r);
         if (r.assetbundleName != null && webRequesting.TryGetValue(r.assetbundleName, out var cur) && cur == r)
@@ -122,33 +229,52 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     /// <summary>A caller-owned request under a name already in flight shares that request.</summary>
     ResourceWebRequester? ShareInFlight(string name, bool ab)
     {
+        if (PatchSlots.ShareInFlight is { } p) return p(this, name, ab);
         if (webRequesting.TryGetValue(name, out var r) && r.noCache && r.ab == ab && !r.IsDone()) return r.Share();
         return null;
     }
 
     protected bool CreateAssetBundleAsync(string assetbundleName)
     {
+        if (PatchSlots.CreateAssetBundleAsync is { } p) return p(this, assetbundleName);
         if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
         Enqueue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), false, true, 0);
         IncreaseReferenceCount(assetbundleName);
         return true;
     }
 
-    public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName) =>
-        ShareInFlight(assetbundleName, true) ??
-        Enqueue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), true, true, 0);
+    [ScriptCallable]
 
-    public ResourceWebRequester RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = true) =>
-        ShareInFlight(filePath, false) ??
+    public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName)
+    {
+        if (PatchSlots.RequestAssetBundleAsync is { } p) return p(this, assetbundleName);
+        return ShareInFlight(assetbundleName, true) ??
+        Enqueue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName), true, true, 0);
+    }
+
+    [ScriptCallable]
+
+    public ResourceWebRequester RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = true)
+    {
+        if (PatchSlots.RequestAssetFileAsync is { } p) return p(this, filePath, streamingAssetsOnly);
+        return ShareInFlight(filePath, false) ??
         Enqueue(filePath, streamingAssetsOnly ? AssetBundleUtility.GetStreamingAssetsFilePath(filePath) : AssetBundleUtility.GetAssetBundleFileUrl(filePath),
             true, false, 0);
+    }
 
-    public ResourceWebRequester DownloadWebResourceAsync(string url, int timeout) =>
-        ShareInFlight(url, false) ?? Enqueue(url, url, true, false, timeout);
+    [ScriptCallable]
+
+    public ResourceWebRequester DownloadWebResourceAsync(string url, int timeout)
+    {
+        if (PatchSlots.DownloadWebResourceAsync is { } p) return p(this, url, timeout);
+        return ShareInFlight(url, false) ?? Enqueue(url, url, true, false, timeout);
+    }
 
     /// <summary>Fetches a file from the resource server; null (and a logged error) without a server address.</summary>
+    [ScriptCallable]
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath, bool ab = false, int timeout = 0)
     {
+        if (PatchSlots.DownloadAssetFileAsync is { } p) return p(this, filePath, ab, timeout);
         if (string.IsNullOrEmpty(DownloadUrl))
         {
             Logger.LogError("You should set download url first!!!");
@@ -158,12 +284,21 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         return Enqueue(filePath, DownloadUrl + filePath, true, ab, timeout);
     }
 
-    public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, int timeout = 0) => DownloadAssetFileAsync(filePath, false, timeout);
+    [ScriptCallable]
+
+    public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, int timeout = 0)
+    {
+        if (PatchSlots.DownloadAssetBundleAsync is { } p) return p(this, filePath, timeout);
+        return DownloadAssetFileAsync(filePath, false, timeout);
+    }
 
     // ------------------------------------------------------------ loading
 
+    [ScriptCallable]
+
     public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
     {
+        if (PatchSlots.LoadAssetBundleAsync is { } p) return p(this, assetbundleName);
         var loader = AssetBundleAsyncLoader.Get();
         processingAssetBundleAsyncLoader.Add(loader);
         string[]? deps = null;
@@ -183,8 +318,11 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         return loader;
     }
 
+    [ScriptCallable]
+
     public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType = null)
     {
+        if (PatchSlots.LoadAssetAsync is { } p) return p(this, assetPath, assetType);
         if (!MapAssetPath(assetPath, out var bundle, out var name))
         {
             Logger.LogError("No assetbundle at asset path :" + assetPath);
@@ -197,8 +335,11 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         return loader;
     }
 
+    [ScriptCallable]
+
     public void AddAssetbundleAssetsCache(string assetbundleName)
     {
+        if (PatchSlots.AddAssetbundleAssetsCache is { } p) { p(this, assetbundleName); return; }
         bool isLua = assetbundleName == s_luaArchive;
         if (!IsAssetBundleLoaded(assetbundleName))
         {
@@ -215,8 +356,11 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         }
     }
 
+    [ScriptCallable]
+
     public void ClearAssetsCache(bool filterFromResidentAB = false)
     {
+        if (PatchSlots.ClearAssetsCache is { } p) { p(this, filterFromResidentAB); return; }
         if (!filterFromResidentAB) { assetsCaching.Clear(); return; }
         tmpStringList.Clear();
         foreach (var path in assetsCaching.Keys)
@@ -224,7 +368,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
             var bundle = assetsPathMapping?.GetAssetBundleName(path);
             if (bundle == null || !assetbundleResident.Contains(bundle)) tmpStringList.Add(path);
         }
-        foreach (var p in tmpStringList) assetsCaching.Remove(p);
+        foreach (var path in tmpStringList) assetsCaching.Remove(path);
         tmpStringList.Clear();
     }
 
@@ -232,6 +376,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
 
     protected bool UnloadAssetBundle(string assetbundleName, bool unloadResident, bool unloadAllLoadedObjects, bool unloadDependencies)
     {
+        if (PatchSlots.UnloadAssetBundle is { } p) return p(this, assetbundleName, unloadResident, unloadAllLoadedObjects, unloadDependencies);
         if (GetReferenceCount(assetbundleName) > 0) return false;
         if (assetbundleResident.Contains(assetbundleName) && !unloadResident) return false;
         if (assetbundleCaching.TryGetValue(assetbundleName, out var archive) && archive != null) archive.Unload(unloadAllLoadedObjects);
@@ -247,15 +392,20 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         return true;
     }
 
+    [ScriptCallable]
+
     public bool UnloadUnusedAssetBundle(string assetbundleName, bool unloadAllLoadedObjects = false, bool unloadDependencies = true)
     {
+        if (PatchSlots.UnloadUnusedAssetBundle is { } p) return p(this, assetbundleName, unloadAllLoadedObjects, unloadDependencies);
         if (GetReferenceCount(assetbundleName) > 0) return false;
         return UnloadAssetBundle(assetbundleName, true, unloadAllLoadedObjects, unloadDependencies);
     }
 
     /// <summary>Unloads, in passes, every loaded archive that no load holds (resident ones included) until a pass unloads nothing.</summary>
+    [ScriptCallable]
     public int UnloadAllUnusedResidentAssetBundles(bool unloadAllLoadedObjects = false, bool unloadDependencies = true)
     {
+        if (PatchSlots.UnloadAllUnusedResidentAssetBundles is { } p) return p(this, unloadAllLoadedObjects, unloadDependencies);
         int total = 0;
         while (true)
         {
@@ -273,8 +423,11 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
 
     // ------------------------------------------------------------ routines
 
+    [ScriptCallable]
+
     public IEnumerator Initialize()
     {
+        if (PatchSlots.Initialize is { } p) { yield return p(this); yield break; }
         manifest = new Manifest();
         assetsPathMapping = new AssetsPathMapping();
         var manifestReq = RequestAssetBundleAsync(manifest.AssetbundleName);
@@ -315,8 +468,11 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
         }
     }
 
+    [ScriptCallable]
+
     public IEnumerator Cleanup()
     {
+        if (PatchSlots.Cleanup is { } p) { yield return p(this); yield break; }
         while (IsProcessRunning) yield return null;
         ClearAssetsCache(false);
         foreach (var a in assetbundleCaching.Values) a?.Unload(false);
@@ -330,6 +486,7 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
 
     protected override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         for (int i = processingWebRequester.Count - 1; i >= 0; i--)
         {
             if (i >= processingWebRequester.Count) continue;
@@ -373,6 +530,20 @@ public class AssetBundleManager : SceneSingleton<AssetBundleManager>
     }
 
     /// <summary>Requests waiting to start and running (tests and diagnostics).</summary>
-    public int QueuedRequestCount => webRequesterQueue.Count;
-    public int RunningRequestCount => processingWebRequester.Count;
+    public int QueuedRequestCount
+    {
+        get
+        {
+            if (PatchSlots.get_QueuedRequestCount is { } p) return p(this);
+            return webRequesterQueue.Count;
+        }
+    }
+    public int RunningRequestCount
+    {
+        get
+        {
+            if (PatchSlots.get_RunningRequestCount is { } p) return p(this);
+            return processingWebRequester.Count;
+        }
+    }
 }

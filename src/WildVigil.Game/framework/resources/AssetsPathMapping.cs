@@ -1,3 +1,5 @@
+using WildVigil.Engine.Lua;
+
 namespace AssetBundles;
 
 /// <summary>One line of the path map: the archive holding an asset and the asset's package path.</summary>
@@ -11,7 +13,9 @@ public class ResourcesMapItem
 /// The path map: which archive holds each asset's package path, and the package paths of each archive.
 /// A path listed twice: the later line wins in all three tables, and one error names the path.
 /// </summary>
-public class AssetsPathMapping
+[ScriptCallable]
+[Patchable]
+public partial class AssetsPathMapping
 {
     protected const string PATTREN = AssetBundleConfig.CommonMapPattren;
     readonly Dictionary<string, ResourcesMapItem> pathLookup = new(StringComparer.Ordinal);
@@ -23,14 +27,16 @@ public class AssetsPathMapping
     {
         AssetName = AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName);
         AssetbundleName = AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetName)!;
+        PatchSlots.ctor?.Invoke(this);
     }
 
-    public string AssetbundleName { get; }
+    public string AssetbundleName { get { if (PatchSlots.get_AssetbundleName is { } p) return p(this); return field; } }
 
-    public string AssetName { get; }
+    public string AssetName { get { if (PatchSlots.get_AssetName is { } p) return p(this); return field; } }
 
     public void Initialize(string? content)
     {
+        if (PatchSlots.Initialize is { } p) { p(this, content); return; }
         if (string.IsNullOrEmpty(content))
         {
             Logger.LogError("ResourceNameMap empty!!");
@@ -64,6 +70,7 @@ public class AssetsPathMapping
 
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
     {
+        if (PatchSlots.MapAssetPath_string_refstring_refstring is { } p) return p(this, assetPath, out assetbundleName, out assetName);
         assetbundleName = null;
         assetName = null;
         if (!pathLookup.TryGetValue(assetPath, out var item)) return false;
@@ -72,11 +79,22 @@ public class AssetsPathMapping
         return true;
     }
 
-    public bool MapAssetPath(string assetPath) => pathLookup.ContainsKey(assetPath);
+    public bool MapAssetPath(string assetPath)
+    {
+        if (PatchSlots.MapAssetPath_string is { } p) return p(this, assetPath);
+        return pathLookup.ContainsKey(assetPath);
+    }
 
     /// <summary>The stored list itself (not a copy), or one shared empty list; callers must not change it.</summary>
-    public List<string> GetAllAssetNames(string assetbundleName) =>
-        assetsLookup.TryGetValue(assetbundleName, out var list) ? list : emptyList;
+    public List<string> GetAllAssetNames(string assetbundleName)
+    {
+        if (PatchSlots.GetAllAssetNames is { } p) return p(this, assetbundleName);
+        return assetsLookup.TryGetValue(assetbundleName, out var list) ? list : emptyList;
+    }
 
-    public string? GetAssetBundleName(string assetName) => assetbundleLookup.GetValueOrDefault(assetName);
+    public string? GetAssetBundleName(string assetName)
+    {
+        if (PatchSlots.GetAssetBundleName is { } p) return p(this, assetName);
+        return assetbundleLookup.GetValueOrDefault(assetName);
+    }
 }

@@ -1,6 +1,7 @@
 using WildVigil.Engine;
 using WildVigil.Engine.Resources;
 using WildVigil.Engine.Web;
+using WildVigil.Engine.Lua;
 
 namespace AssetBundles;
 
@@ -8,7 +9,9 @@ namespace AssetBundles;
 /// One pooled fetch of a file or an archive. Several callers may share one request made under the same
 /// name: each holds a share and disposes it; the request returns to its pool when the last share goes.
 /// </summary>
-public class ResourceWebRequester : ResourceAsyncOperation
+[ScriptCallable]
+[Patchable]
+public partial class ResourceWebRequester : ResourceAsyncOperation
 {
     static readonly Queue<ResourceWebRequester> pool = new();
     static int sequence;
@@ -19,20 +22,32 @@ public class ResourceWebRequester : ResourceAsyncOperation
     int _shares;      // holders that must each dispose; 0 while pooled
     bool _inPool;
 
-    ResourceWebRequester(int seq) => Sequence = seq;
+    ResourceWebRequester(int seq)
+    {
+        Sequence = seq;
+        PatchSlots.ctor?.Invoke(this, seq);
+    }
 
-    public int Sequence { get; }
-    public bool noCache { get; private set; }
-    public string? assetbundleName { get; private set; }
-    public bool ab { get; private set; }
-    public string? url { get; private set; }
-    public int Timeout => timeout;
+    public int Sequence { get { if (PatchSlots.get_Sequence is { } p) return p(this); return field; } }
+    public bool noCache { get { if (PatchSlots.get_noCache is { } p) return p(this); return field; } private set { if (PatchSlots.set_noCache is { } p) { p(this, value); return; } field = value; } }
+    public string? assetbundleName { get { if (PatchSlots.get_assetbundleName is { } p) return p(this); return field; } private set { if (PatchSlots.set_assetbundleName is { } p) { p(this, value); return; } field = value; } }
+    public bool ab { get { if (PatchSlots.get_ab is { } p) return p(this); return field; } private set { if (PatchSlots.set_ab is { } p) { p(this, value); return; } field = value; } }
+    public string? url { get { if (PatchSlots.get_url is { } p) return p(this); return field; } private set { if (PatchSlots.set_url is { } p) { p(this, value); return; } field = value; } }
+    public int Timeout
+    {
+        get
+        {
+            if (PatchSlots.get_Timeout is { } p) return p(this);
+            return timeout;
+        }
+    }
 
     /// <summary>Raised once when a request is disposed by its last holder before it finished (the manager drops it).</summary>
     internal Action<ResourceWebRequester>? Cancelled;
 
     public static ResourceWebRequester Get()
     {
+        if (PatchSlots.Get is { } p) return p();
         var r = pool.Count > 0 ? pool.Dequeue() : new ResourceWebRequester(++sequence);
         r._inPool = false;
         r._shares = 1;
@@ -41,6 +56,7 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public static void Recycle(ResourceWebRequester creater)
     {
+        if (PatchSlots.Recycle is { } p) { p(creater); return; }
         if (creater._inPool) return;
         creater._inPool = true;
         pool.Enqueue(creater);
@@ -49,12 +65,14 @@ public class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>Another holder takes a share of this request; it must dispose it too.</summary>
     internal ResourceWebRequester Share()
     {
+        if (PatchSlots.Share is { } p) return p(this);
         _shares++;
         return this;
     }
 
     public void Init(string name, string url, bool noCache, bool ab, int timeout)
     {
+        if (PatchSlots.Init is { } p) { p(this, name, url, noCache, ab, timeout); return; }
         assetbundleName = name;
         this.url = url;
         this.noCache = noCache;
@@ -66,6 +84,7 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public void Start()
     {
+        if (PatchSlots.Start is { } p) { p(this); return; }
         uwr = ab ? WebRequest.GetArchive(url ?? "") : WebRequest.Get(url ?? "");
         if (uwr == null)
         {
@@ -77,28 +96,80 @@ public class ResourceWebRequester : ResourceAsyncOperation
         uwr.Send();
     }
 
-    public bool IsStarted => uwr != null;
+    public bool IsStarted
+    {
+        get
+        {
+            if (PatchSlots.get_IsStarted is { } p) return p(this);
+            return uwr != null;
+        }
+    }
 
     public override void Update()
     {
+        if (PatchSlots.Update is { } p) { p(this); return; }
         if (isOver) return;
         if (uwr == null) { isOver = false; return; }
         isOver = uwr.IsDone || !string.IsNullOrEmpty(uwr.Error);
         if (isOver && !string.IsNullOrEmpty(uwr.Error)) Logger.LogError("{0}:{1}", url ?? "", uwr.Error);
     }
 
-    public override bool IsDone() => isOver;
+    public override bool IsDone()
+    {
+        if (PatchSlots.IsDone is { } p) return p(this);
+        return isOver;
+    }
 
-    public override float Progress() => isOver ? 1f : uwr?.DownloadProgress ?? 0f;
+    public override float Progress()
+    {
+        if (PatchSlots.Progress is { } p) return p(this);
+        return isOver ? 1f : uwr?.DownloadProgress ?? 0f;
+    }
 
-    public string? text => uwr?.Text;
-    public byte[]? bytes => uwr?.Bytes;
-    public string? error => string.IsNullOrEmpty(uwr?.Error) ? null : uwr!.Error;
-    public bool isAssetbundleVaild => uwr != null;
-    public ResourceArchive? assetbundle => uwr?.Archive;
+    public string? text
+    {
+        get
+        {
+            if (PatchSlots.get_text is { } p) return p(this);
+            return uwr?.Text;
+        }
+    }
+    public byte[]? bytes
+    {
+        get
+        {
+            if (PatchSlots.get_bytes is { } p) return p(this);
+            return uwr?.Bytes;
+        }
+    }
+    public string? error
+    {
+        get
+        {
+            if (PatchSlots.get_error is { } p) return p(this);
+            return string.IsNullOrEmpty(uwr?.Error) ? null : uwr!.Error;
+        }
+    }
+    public bool isAssetbundleVaild
+    {
+        get
+        {
+            if (PatchSlots.get_isAssetbundleVaild is { } p) return p(this);
+            return uwr != null;
+        }
+    }
+    public ResourceArchive? assetbundle
+    {
+        get
+        {
+            if (PatchSlots.get_assetbundle is { } p) return p(this);
+            return uwr?.Archive;
+        }
+    }
 
     public override void Dispose()
     {
+        if (PatchSlots.Dispose is { } p) { p(this); return; }
         if (_inPool || _shares <= 0) return; // a repeated dispose does nothing
         if (--_shares > 0) return;
         if (!isOver) Cancelled?.Invoke(this);
@@ -112,5 +183,12 @@ public class ResourceWebRequester : ResourceAsyncOperation
         Recycle(this);
     }
 
-    internal bool IsPooled => _inPool;
+    internal bool IsPooled
+    {
+        get
+        {
+            if (PatchSlots.get_IsPooled is { } p) return p(this);
+            return _inPool;
+        }
+    }
 }
