@@ -1,5 +1,6 @@
 using System.Numerics;
 using WildVigil.Engine;
+using WildVigil.Engine.Lua;
 using WildVigil.Engine.Rendering;
 using WildVigil.Engine.Tweening;
 
@@ -12,7 +13,8 @@ public static class BattleRoomSample
 {
     public const float HalfSize = 8f;
 
-    /// <summary>Builds the room in the active scene and returns its root.</summary>
+    /// <summary>Builds the room in the active scene and returns its root (scripts: Native.BattleRoomSample.Build()).</summary>
+    [ScriptCallable]
     public static GameObject Build()
     {
         var root = new GameObject("BattleRoomSample");

@@ -11,7 +11,8 @@ public class BattleRoomSampleTests : IDisposable
     [Fact]
     public void The_sample_room_fires_hits_and_recycles_its_projectiles()
     {
-        var root = BattleRoomSample.Build();
+        using var lua = new WildVigil.Engine.Lua.LuaState();
+        var root = lua.DoString("return Native.BattleRoomSample.Build()")[0] as GameObject;
         var demo = GameObject.FindAll<BattleRoomDemo>().Single();
         var monsters = GameObject.FindAll<PawnScript>().Where(p => p.PawnType == PawnType.Monster).ToList();
         Assert.Equal(5, monsters.Count);
