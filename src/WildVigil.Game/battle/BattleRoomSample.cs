@@ -91,7 +91,7 @@ public static class BattleRoomSample
 }
 
 /// <summary>
-/// Plays the scripts' part in the sample room: turns the pawn, launches pooled projectiles, shows each
+/// Stands in for the scripts in the sample room: turns the pawn, launches pooled projectiles, shows each
 /// hit and recycles a projectile when its flight reports an end.
 /// </summary>
 public sealed class BattleRoomDemo : Behaviour
