@@ -195,6 +195,14 @@ public class StraightFlyTests : IDisposable
         var b = Bullet(Vector3.Zero);
         var rec = new Recorder(b);
         b.Init(Straight(Vector3.UnitZ, 16, PawnMask | WallMask));
+        if (wallFace == pawnFace)
+        {
+            // The case really is a tie: both tests meet their collider at the same squared distance.
+            Assert.True(b.CheckHitWall(false, Vector3.UnitZ, out var w, 4));
+            Assert.True(b.CheckHit(false, Vector3.UnitZ, out var h, 4, PawnMask));
+            var o = b.GetHitOrigin(false, Vector3.UnitZ);
+            Assert.Equal(Vector3.DistanceSquared(o, w.Point), Vector3.DistanceSquared(o, h.Point));
+        }
         _t.Frames(3);
         Assert.Equal(expectedId, rec.Hits[0].PawnID);
         Assert.Equal("end", rec.Order[1]);
