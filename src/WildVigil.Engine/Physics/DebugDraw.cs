@@ -48,7 +48,8 @@ internal sealed class DebugLineRecorder : IEngineSystem
 
     public void Add(DebugLine line)
     {
-        if (_lines.Count >= DebugDraw.MaxLines) _lines.RemoveAt(0);
+        // Dropping a quarter at a time keeps a full recorder cheap (one shift per many lines, not per line).
+        if (_lines.Count >= DebugDraw.MaxLines) _lines.RemoveRange(0, DebugDraw.MaxLines / 4);
         _lines.Add(line);
     }
 
