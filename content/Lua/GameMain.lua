@@ -14,6 +14,7 @@ end
 local function buildWorld()
   local ground = R.PrimitiveMesh.CreatePrimitive(R.PrimitiveType.Plane, "Ground")
   ground.Transform.LocalScale = Native.Vector3(2, 1, 2)
+  ground:GetComponent(R.MeshRenderer).Material.Color = Native.Color(0.45, 0.62, 0.38, 1)
   local colours = { {0.9, 0.3, 0.2}, {0.2, 0.7, 0.3}, {0.2, 0.4, 0.9} }
   local kinds = { R.PrimitiveType.Cube, R.PrimitiveType.Sphere, R.PrimitiveType.Capsule }
   for i = 1, 3 do
