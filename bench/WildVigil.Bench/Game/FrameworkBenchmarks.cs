@@ -38,6 +38,9 @@ public class FrameworkBenchmarks
         _fixed(0.02f);
     }
 
+    [Benchmark(Description = "signed text only")]
+    public string TextOnly() => GameHttpTool.SignedText(_param, "0123456789abcdefghij");
+
     [Benchmark(Description = "sign ten parameters")]
     public string SignTen() => GameHttpTool.Sign(_param, "0123456789abcdefghij");
 }

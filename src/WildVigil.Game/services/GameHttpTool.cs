@@ -80,12 +80,41 @@ public static class GameHttpTool
 
     static string MiniGlideRushCalcSign(Dictionary<string, object?> param) => Sign(param, _miniGlideRushGameKey);
 
+    /// <summary>
+    /// The culture-aware key order (invariant culture). Keys of lower-case ASCII letters, digits and
+    /// underscores take a fast path that orders them exactly as the culture does ("_" before digits,
+    /// digits before letters); any other key is compared by the culture itself.
+    /// </summary>
+    public static readonly IComparer<string> KeyOrder = Comparer<string>.Create(CompareKeys);
+
+    static int CompareKeys(string? a, string? b)
+    {
+        if (a == null || b == null || !IsSimpleKey(a) || !IsSimpleKey(b))
+            return string.Compare(a, b, CultureInfo.InvariantCulture, CompareOptions.None);
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (a[i] == b[i]) continue;
+            return Rank(a[i]).CompareTo(Rank(b[i]));
+        }
+        return a.Length.CompareTo(b.Length);
+    }
+
+    static int Rank(char c) => c == '_' ? 0 : c;
+
+    static bool IsSimpleKey(string s)
+    {
+        foreach (var c in s)
+            if (!(c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_')) return false;
+        return true;
+    }
+
     /// <summary>The text that is signed: every pair "key=value" in key order joined by "&amp;", then the key.</summary>
     public static string SignedText(Dictionary<string, object?> param, string key)
     {
         var keys = new string[param.Count];
         param.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.InvariantCulture);
+        Array.Sort(keys, KeyOrder);
         var sb = new StringBuilder(128);
         for (int i = 0; i < keys.Length; i++)
         {
@@ -93,6 +122,21 @@ public static class GameHttpTool
             sb.Append(keys[i]).Append('=').Append(HttpHandle.ValueText(param[keys[i]]));
         }
         return sb.Append(key).ToString();
+    }
+
+    // One keyed HMAC per thread and key: keying costs more than hashing, and no signer is shared across threads.
+    [ThreadStatic] static string? t_hmacKey;
+    [ThreadStatic] static IncrementalHash? t_hmac;
+
+    static IncrementalHash KeyedHmac(string key)
+    {
+        if (t_hmac == null || !string.Equals(t_hmacKey, key, StringComparison.Ordinal))
+        {
+            t_hmac?.Dispose();
+            t_hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(key));
+            t_hmacKey = key;
+        }
+        return t_hmac;
     }
 
     public static string Sign(Dictionary<string, object?> param, string key)
@@ -106,7 +150,9 @@ public static class GameHttpTool
         try
         {
             int len = Encoding.UTF8.GetBytes(text, buf);
-            HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), buf[..len], mac);
+            var hmac = KeyedHmac(key);
+            hmac.AppendData(buf[..len]);
+            hmac.GetHashAndReset(mac);
         }
         finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
         return Convert.ToHexStringLower(mac);

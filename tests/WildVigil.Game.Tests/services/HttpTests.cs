@@ -189,3 +189,20 @@ public class IdentityTests : IDisposable
     [InlineData(null, false)]
     public void ValidateName_table(string? name, bool ok) => Assert.Equal(ok, IdentityCardsTool.ValidateName(name));
 }
+
+public class KeyOrderTests
+{
+    [Fact]
+    public void The_fast_key_order_agrees_with_the_invariant_culture()
+    {
+        var rnd = new Random(7);
+        const string alphabet = "abz09_";
+        var keys = Enumerable.Range(0, 400).Select(_ =>
+            new string(Enumerable.Range(0, rnd.Next(1, 6)).Select(_ => alphabet[rnd.Next(alphabet.Length)]).ToArray())).ToList();
+        keys.AddRange(["Uid", "uID", "a-b", "中文", "a b"]); // these take the culture path
+        foreach (var a in keys)
+            foreach (var b in keys.Take(60))
+                Assert.Equal(Math.Sign(string.Compare(a, b, CultureInfo.InvariantCulture, CompareOptions.None)),
+                    Math.Sign(GameHttpTool.KeyOrder.Compare(a, b)));
+    }
+}
