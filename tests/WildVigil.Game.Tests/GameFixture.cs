@@ -23,6 +23,13 @@ public static class GameFixture
         return done();
     }
 
+    /// <summary>Runs a routine on a behaviour until it ends, within the wall-clock bound.</summary>
+    public static void RunToEnd(this TestHost t, Behaviour owner, System.Collections.IEnumerator routine, double seconds = 10)
+    {
+        var r = owner.StartRoutine(routine)!;
+        Assert.True(t.Pump(() => r.IsDone, seconds), "routine did not end");
+    }
+
     /// <summary>Packs a content folder (pack.json plus files) into the host's built-in folder and, when given, a server tree.</summary>
     public static PackResult PackInto(TestHost t, TempFolder content, string? serverFolder = null) =>
         Packer.Build(new PackOptions

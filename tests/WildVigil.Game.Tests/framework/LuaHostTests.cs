@@ -50,11 +50,7 @@ public class LuaHostTests : IDisposable
         _t.Dispose();
     }
 
-    void Run(IEnumerator routine)
-    {
-        var r = _m.StartRoutine(routine)!;
-        Assert.True(_t.Pump(() => r.IsDone), "routine did not end");
-    }
+    void Run(IEnumerator routine) => _t.RunToEnd(_m, routine);
 
     void LoadScripts()
     {

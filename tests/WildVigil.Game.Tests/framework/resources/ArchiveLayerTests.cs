@@ -152,11 +152,7 @@ public class ArchiveManagerTests : IDisposable
         _t.Dispose();
     }
 
-    void Run(IEnumerator routine)
-    {
-        var r = _m.StartRoutine(routine)!;
-        Assert.True(_t.Pump(() => r.IsDone), "routine did not end");
-    }
+    void Run(IEnumerator routine) => _t.RunToEnd(_m, routine);
 
     [Fact]
     public void Initialise_reads_manifest_and_path_map_and_marks_dependencies_resident()
