@@ -50,6 +50,17 @@ local function buildScreen(template)
     if Native.RewardedVideo.isReady() then Native.RewardedVideo.showVideo("sample")
     else answer.TextValue = "广告加载中..." end
   end)
+  local battle = child(screen, "battle", UI.Button)
+  battle.OnClick:AddListener(function()
+    if GameMain.battleRoom ~= nil then return end
+    -- The battle room brings its own camera and light: put the sample world away first.
+    for _, name in ipairs({ "Main Camera", "Directional Light", "Ground", "Shape1", "Shape2", "Shape3" }) do
+      local go = E.GameObject.Find(name)
+      if go ~= nil then go:SetActive(false) end
+    end
+    GameMain.battleRoom = Native.BattleRoomSample.Build()
+    answer.TextValue = "战斗演示: 子弹穿透并反弹"
+  end)
   GameMain.screen = screen
   print("GameMain screen built")
 end
