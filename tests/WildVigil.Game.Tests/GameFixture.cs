@@ -1,5 +1,4 @@
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 using WildVigil.Pack;
 using WildVigil.TestSupport;
 

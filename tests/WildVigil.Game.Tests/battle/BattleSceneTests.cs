@@ -1,6 +1,5 @@
 using System.Numerics;
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.battle;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
-using WildVigil.Engine.Tests;
 using static WildVigil.Game.Tests.battle.BattleWorld;
 
 namespace WildVigil.Game.Tests.battle;

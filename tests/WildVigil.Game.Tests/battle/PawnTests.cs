@@ -3,7 +3,6 @@ using GameLogic.Battle.Pawn;
 using WildVigil.Engine;
 using WildVigil.Engine.Animation;
 using WildVigil.Engine.Rendering;
-using WildVigil.Engine.Tests;
 using static WildVigil.Game.Tests.battle.BattleWorld;
 
 namespace WildVigil.Game.Tests.battle;

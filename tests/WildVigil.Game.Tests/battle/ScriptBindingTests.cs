@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using WildVigil.Engine;
 using WildVigil.Engine.Lua;
-using WildVigil.Engine.Tests;
 using static WildVigil.Game.Tests.battle.BattleWorld;
 
 namespace WildVigil.Game.Tests.battle;

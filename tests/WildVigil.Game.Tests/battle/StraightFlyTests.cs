@@ -1,6 +1,5 @@
 using System.Numerics;
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 using static WildVigil.Game.Tests.battle.BattleWorld;
 
 namespace WildVigil.Game.Tests.battle;

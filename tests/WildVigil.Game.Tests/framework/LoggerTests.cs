@@ -1,5 +1,4 @@
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.framework;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using AssetBundles;
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 using WildVigil.TestSupport;
 
 namespace WildVigil.Game.Tests.framework;

@@ -1,6 +1,5 @@
 using CustomDataStruct;
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.framework;
 

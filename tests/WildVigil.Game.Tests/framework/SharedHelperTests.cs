@@ -2,7 +2,6 @@ using System.Numerics;
 using Common.Utility;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.framework;
 

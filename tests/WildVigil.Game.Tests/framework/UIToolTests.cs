@@ -1,7 +1,6 @@
 using System.Numerics;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
-using WildVigil.Engine.Tests;
 using WildVigil.Engine.UI;
 
 namespace WildVigil.Game.Tests.framework;

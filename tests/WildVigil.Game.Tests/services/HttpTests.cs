@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 using WildVigil.TestSupport;
 
 namespace WildVigil.Game.Tests.services;

@@ -1,5 +1,4 @@
 using WildVigil.Engine.Platform;
-using WildVigil.Engine.Tests;
 using WildVigil.Engine.Tests.Platform;
 
 namespace WildVigil.Game.Tests.services;

@@ -1,7 +1,6 @@
 using GameChannel;
 using WildVigil.Engine;
 using WildVigil.Engine.Platform;
-using WildVigil.Engine.Tests;
 using WildVigil.Engine.Web;
 
 namespace WildVigil.Game.Tests.update;

@@ -2,7 +2,6 @@ using System.Collections;
 using GameChannel;
 using WildVigil.Engine;
 using WildVigil.Engine.Platform;
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.update;
 

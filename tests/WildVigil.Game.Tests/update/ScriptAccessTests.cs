@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using GameChannel;
 using WildVigil.Engine.Lua;
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.update;
 

@@ -1,4 +1,3 @@
-using WildVigil.Engine.Tests;
 
 namespace WildVigil.Game.Tests.update;
 

@@ -2,7 +2,6 @@ using System.Text;
 using AssetBundles;
 using GameChannel;
 using WildVigil.Engine;
-using WildVigil.Engine.Tests;
 using WildVigil.Engine.UI;
 using WildVigil.Pack;
 using WildVigil.TestSupport;

@@ -2,7 +2,6 @@ using System.Collections;
 using AssetBundles;
 using WildVigil.Engine;
 using WildVigil.Engine.Resources;
-using WildVigil.Engine.Tests;
 using WildVigil.TestSupport;
 
 namespace WildVigil.Game.Tests.framework.resources;

@@ -1,8 +1,6 @@
 using WildVigil.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
-namespace WildVigil.Engine.Tests;
+namespace WildVigil.TestSupport;
 
 /// <summary>A fresh headless host with its folders in a temporary directory; records the log.</summary>
 public sealed class TestHost : IDisposable
