@@ -150,7 +150,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, _msghRef);
         int msgh = lua_gettop(L);
         PushRtFunction(L, "define");
-        lua_newtable(L); // spec
+        lua_newtable(L); // the type description
         SetString(L, "name", info.DisplayName);
         if (baseMeta != 0)
         {

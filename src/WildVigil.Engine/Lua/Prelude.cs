@@ -91,14 +91,14 @@ rt.wrap = wrap
 local defs = {}
 local function inherit(dst, src) for k, v in pairs(src) do if dst[k] == nil then dst[k] = v end end end
 
--- spec: name, m/mr (instance methods and result counts), g, s, sm/smr, sg, ss, ctor, ctorr, base (metatable)
-function rt.define(spec)
-  local tname = spec.name
-  local d = { m = {}, g = spec.g or {}, s = spec.s or {}, sm = {}, sg = spec.sg or {}, ss = spec.ss or {} }
-  for k, f in pairs(spec.m or {}) do d.m[k] = wrap(f, spec.mr[k], spec.ma[k]) end
-  for k, f in pairs(spec.sm or {}) do d.sm[k] = wrap(f, spec.smr[k], spec.sma[k]) end
+-- desc: name, m/mr (instance methods and result counts), g, s, sm/smr, sg, ss, ctor, ctorr, base (metatable)
+function rt.define(desc)
+  local tname = desc.name
+  local d = { m = {}, g = desc.g or {}, s = desc.s or {}, sm = {}, sg = desc.sg or {}, ss = desc.ss or {} }
+  for k, f in pairs(desc.m or {}) do d.m[k] = wrap(f, desc.mr[k], desc.ma[k]) end
+  for k, f in pairs(desc.sm or {}) do d.sm[k] = wrap(f, desc.smr[k], desc.sma[k]) end
   d.m.IsNull = isnull
-  local base = spec.base and defs[spec.base]
+  local base = desc.base and defs[desc.base]
   if base then
     inherit(d.m, base.m); inherit(d.g, base.g); inherit(d.s, base.s)
     inherit(d.sm, base.sm); inherit(d.sg, base.sg); inherit(d.ss, base.ss)
@@ -139,7 +139,7 @@ function rt.define(spec)
   local ct = {}
   for k, f in pairs(d.sm) do ct[k] = f end
   local sg, ss = d.sg, d.ss
-  local ctor = spec.ctor and wrap(spec.ctor, 1)
+  local ctor = desc.ctor and wrap(desc.ctor, 1)
   if ctor then ct.new = ctor end
   setmetatable(ct, {
     __name = tname,
