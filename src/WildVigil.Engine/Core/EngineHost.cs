@@ -229,17 +229,7 @@ public sealed class EngineHost : IDisposable
 
     void FlushDestroys()
     {
-        // Destroy steps may destroy more; loop until quiet.
-        for (int pass = 0; pass < 16 && _destroyQueue.Count > 0; pass++)
-        {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch)
-            {
-                try { ObjectLifetime.DestroyNow(o); }
-                catch (Exception e) { EngineLog.LogException(e); }
-            }
-        }
+        // Delayed destroys that are due join the queue; destroy steps may destroy more, so loop until quiet.
         if (_delayedDestroys.Count > 0)
         {
             float now = Time.Time;
@@ -250,15 +240,17 @@ public sealed class EngineHost : IDisposable
                 _delayedDestroys.RemoveAt(i);
                 ObjectLifetime.Destroy(o, 0f);
             }
-            FlushDestroysOnce();
         }
-    }
-
-    void FlushDestroysOnce()
-    {
-        var batch = _destroyQueue.ToArray();
-        _destroyQueue.Clear();
-        foreach (var o in batch) ObjectLifetime.DestroyNow(o);
+        for (int pass = 0; pass < 16 && _destroyQueue.Count > 0; pass++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                try { ObjectLifetime.DestroyNow(o); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
     }
 
     internal void NotifySceneLoaded(Scene scene, LoadSceneMode mode)

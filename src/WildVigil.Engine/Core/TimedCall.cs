@@ -35,12 +35,11 @@ internal sealed class TimedCallRunner
             {
                 fired++;
                 if (c.Interval < 0f) c.Owner._timedCalls!.Remove(c);
-                else c.Due += c.Interval > 0f ? c.Interval : float.PositiveInfinity;
+                else c.Due += c.Interval;
                 try { c.Action(); }
                 catch (Exception e) { EngineLog.LogException(e); }
-                if (c.Interval == 0f) { c.Due = now + float.Epsilon; break; }
+                if (c.Interval == 0f) break; // a zero interval stays due: once per frame
             }
-            if (c.Interval == 0f && !c.Cancelled && c.Due > now) c.Due = now; // once per frame for a zero interval
         }
         _calls.RemoveAll(c => c.Cancelled);
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using WildVigil.Engine;
+using WildVigil.Engine.Web;
 using WildVigil.Engine.Lua;
 
 /// <summary>
@@ -143,7 +144,6 @@ public class Logger
     static void SendToHttpSvr(string text)
     {
         if (string.IsNullOrEmpty(text)) { m_canTakeError = true; return; }
-        m_isInit = true;
         var url = URLSetting.REPORT_ERROR_URL ?? "";
         try
         {
@@ -163,27 +163,17 @@ public class Logger
         m_canTakeError = true;
     }
 
-    static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(UploadTimeoutSeconds) };
+    // The engine's text poster: one completion per upload, on the main thread, time-out included.
+    static readonly TextPostClient m_webClient = new() { Timeout = UploadTimeoutSeconds };
 
     static void DefaultUpload(string url, string body, Action<bool> done)
     {
-        var uri = new Uri(url, UriKind.Absolute);
-        if (uri.Scheme is not ("http" or "https")) throw new ArgumentException($"not an http address: {url}");
-        _ = Task.Run(async () =>
+        if (!m_isInit)
         {
-            bool ok;
-            try
-            {
-                using var content = new StringContent(body, Encoding.UTF8, "text/plain");
-                using var resp = await s_client.PostAsync(uri, content).ConfigureAwait(false);
-                ok = resp.IsSuccessStatusCode;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
-            {
-                ok = false;
-            }
-            done(ok);
-        });
+            m_webClient.UploadStringCompleted += (_, e) => done(e.Error == null);
+            m_isInit = true;
+        }
+        m_webClient.UploadStringAsync(url, "POST", body);
     }
 
     /// <summary>Forgets all state (tests).</summary>
@@ -191,7 +181,6 @@ public class Logger
     {
         m_errorList.Clear();
         m_canTakeError = true;
-        m_isInit = false;
         counter = 0;
         m_inFlight = null;
         m_lastUploadFailed = 0;
@@ -202,7 +191,6 @@ public class Logger
     }
 
     internal static bool IsReportInFlight => !m_canTakeError;
-    internal static bool UploadClientAttached => m_isInit;
 }
 
 /// <summary>

@@ -125,4 +125,18 @@ public class LoggerTests : IDisposable
         Assert.Equal("e5", Logger.PendingErrors[0]);
         Assert.Equal(5, Logger.DroppedErrors);
     }
+
+    [Fact]
+    public void The_default_upload_posts_the_report_and_frees_the_next_one()
+    {
+        using var dir = new TempFolder();
+        using var server = new StaticFileServer(dir.Path);
+        server.Put("report", "ok");
+        Logger.Uploader = null;
+        StartHelper(server.UrlFor("report"));
+        Logger.LogError("x");
+        Assert.True(_t.Pump(() => server.Requests.Count == 1 && !Logger.IsReportInFlight, 15));
+        Assert.Equal("x | \n", System.Text.Encoding.UTF8.GetString(server.Requests[0].Body));
+        Assert.Equal("POST", server.Requests[0].Method);
+    }
 }
