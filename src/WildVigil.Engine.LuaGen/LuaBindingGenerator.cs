@@ -371,32 +371,20 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             if (canGet)
             {
                 string name = $"M{fn++}";
-                body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-                body.AppendLine($"    static int {name}(IntPtr L)");
-                body.AppendLine("    {");
-                body.AppendLine("        try");
-                body.AppendLine("        {");
-                if (!isStatic) body.AppendLine($"            var self = {self};");
-                body.AppendLine($"            {map.Push(type, target)}");
-                body.AppendLine("            return 1;");
-                body.AppendLine("        }");
-                body.AppendLine($"        catch (Exception e) {{ return {Rt}.Fail(L, e, {what}, {Lit(Display(type) + " " + m.Name)}, {(isStatic ? 0 : 1)}); }}");
+                EmitEntry(body, name, $"{Rt}.Fail(L, e, {what}, {Lit(Display(type) + " " + m.Name)}, {(isStatic ? 0 : 1)})");
+                if (!isStatic) body.AppendLine($"        var self = {self};");
+                body.AppendLine($"        {map.Push(type, target)}");
+                body.AppendLine("        return 1;");
                 body.AppendLine("    }");
                 reg.Add($"b.{(isStatic ? "StaticGetter" : "Getter")}({Lit(m.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name});");
             }
             if (canSet)
             {
                 string name = $"M{fn++}";
-                body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-                body.AppendLine($"    static int {name}(IntPtr L)");
-                body.AppendLine("    {");
-                body.AppendLine("        try");
-                body.AppendLine("        {");
-                if (!isStatic) body.AppendLine($"            var self = {self};");
-                body.AppendLine($"            {target} = {map.Read(type, isStatic ? "1" : "2")};");
-                body.AppendLine("            return 0;");
-                body.AppendLine("        }");
-                body.AppendLine($"        catch (Exception e) {{ return {Rt}.Fail(L, e, {what}, {Lit(Display(type) + " " + m.Name)}, {(isStatic ? 0 : 1)}); }}");
+                EmitEntry(body, name, $"{Rt}.Fail(L, e, {what}, {Lit(Display(type) + " " + m.Name)}, {(isStatic ? 0 : 1)})");
+                if (!isStatic) body.AppendLine($"        var self = {self};");
+                body.AppendLine($"        {target} = {map.Read(type, isStatic ? "1" : "2")};");
+                body.AppendLine("        return 0;");
                 body.AppendLine("    }");
                 reg.Add($"b.{(isStatic ? "StaticSetter" : "Setter")}({Lit(m.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name});");
             }
@@ -429,13 +417,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         string receiver, string? selfExpr, TypeMap map, bool ctor, string typeName)
     {
         string sigs = Lit(string.Join(" or ", overloads.Select(o => Signature(o, ctor))));
-        body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        body.AppendLine($"    static int {name}(IntPtr L)");
-        body.AppendLine("    {");
-        body.AppendLine("        try");
-        body.AppendLine("        {");
-        // Methods with one overload and no optional parameters get a fixed-arity wrapper on the Lua
-        // side, so they always see exactly their parameters (missing ones as nil) and skip the count.
+        EmitEntry(body, name, $"{Rt}.Fail(L, e, {Lit(member)}, {sigs}, {argBase})");
+        // Methods with one overload and no optional parameters skip the count: a missing argument
+        // reads as nil and extra ones are ignored.
         bool fixedArity = !ctor && overloads.Count == 1 && overloads[0].Parameters.All(p => !p.IsOptional && !p.IsParams);
         if (!fixedArity) body.AppendLine($"            int n = {Rt}.Top(L) - {argBase};");
         if (selfExpr != null) body.AppendLine($"            var self = {selfExpr};");
@@ -478,9 +462,26 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             body.AppendLine($"                default: return {Rt}.NoOverload(L, {Lit(member)}, {sigs}, {argBase});");
             body.AppendLine("            }");
         }
-        body.AppendLine("        }");
-        body.AppendLine($"        catch (Exception e) {{ return {Rt}.Fail(L, e, {Lit(member)}, {sigs}, {argBase}); }}");
         body.AppendLine("    }");
+    }
+
+    /// <summary>
+    /// Writes the C function <paramref name="name"/>, which calls its body under a catch-all, and opens
+    /// the body; the caller writes the statements (8 spaces deep) and the closing brace. The body is a
+    /// method of its own because the JIT does not inline P/Invokes inside a try region, and every
+    /// conversion is a P/Invoke.
+    /// </summary>
+    static void EmitEntry(StringBuilder body, string name, string fail)
+    {
+        body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+        body.AppendLine($"    static int {name}(IntPtr L)");
+        body.AppendLine("    {");
+        body.AppendLine($"        try {{ return {name}Body(L); }}");
+        body.AppendLine($"        catch (Exception e) {{ return {fail}; }}");
+        body.AppendLine("    }");
+        body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        body.AppendLine($"    static int {name}Body(IntPtr L)");
+        body.AppendLine("    {");
     }
 
     static (int min, int max) Arity(IMethodSymbol m)

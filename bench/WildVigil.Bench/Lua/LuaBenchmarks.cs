@@ -59,6 +59,7 @@ public class LuaCallBenchmarks
     public void Setup()
     {
         _lua = new LuaState();
+        Console.WriteLine($"// bound calls through the native trampoline: {_lua.UsesCallTrampoline}");
         _lua.SetGlobal("target", new BenchTarget());
         _lua.DoString(Loop + "\nfunction Global(a, b) local c = a + b end");
         _run = _lua.GetFunction("Run")!;

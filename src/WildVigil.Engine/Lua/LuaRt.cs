@@ -112,6 +112,7 @@ public static unsafe class LuaRt
     public static string Describe(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
+        if (t == LUA_TNONE) return "nil"; // a missing argument reads as nil, as in Lua
         if (t == LUA_TNUMBER) return lua_isinteger(L, idx) != 0 ? "integer" : "number";
         if (t == LUA_TUSERDATA)
         {

@@ -64,22 +64,16 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsClosed => _closed;
 
+    /// <summary>Whether bound calls go through the native call trampoline (else through Lua wrappers).</summary>
+    public bool UsesCallTrampoline { get; private set; }
+
     /// <summary>The raw state pointer, for the generated bindings. Valid only while the lock is held.</summary>
     public IntPtr Handle => _L;
 
-    // The last state looked up: bound calls nearly always come from the same state and thread.
-    [ThreadStatic] static IntPtr t_lastL;
-    [ThreadStatic] static LuaState? t_lastState;
-
-    internal static LuaState From(IntPtr L)
-    {
-        var last = t_lastState;
-        if (L == t_lastL && last != null && !last._closed) return last;
-        var st = (LuaState)GCHandle.FromIntPtr(*(IntPtr*)((byte*)L - IntPtr.Size)).Target!;
-        t_lastL = L;
-        t_lastState = st;
-        return st;
-    }
+    // The state sits in a handle stored in the extra space before the state pointer (copied into every
+    // coroutine), so a bound call finds it with two reads and no thread-local lookup.
+    internal static LuaState From(IntPtr L) =>
+        Unsafe.As<LuaState>(GCHandle.FromIntPtr(*(IntPtr*)((byte*)L - IntPtr.Size)).Target!);
 
     // ---------------------------------------------------------------- entry and close
 
@@ -181,7 +175,10 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, &LuaRt.EnumMoveFn, 0);
         lua_pushcclosure(L, &LuaRt.EnumCurrentFn, 0);
         lua_pushcclosure(L, &LuaRt.PrintFn, 0);
-        if (lua_pcall(L, 8, 1, 0) != LUA_OK)
+        UsesCallTrampoline = CallTrampoline.Call != null;
+        if (UsesCallTrampoline) lua_pushcclosure(L, &CallTrampoline.WrapFn, 0);
+        else lua_pushnil(L);
+        if (lua_pcall(L, 9, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Lua prelude failed: " + LuaRt.ToStringRaw(L, -1));
         _rtRef = luaL_ref(L, LUA_REGISTRYINDEX);
 

@@ -8,9 +8,10 @@ namespace WildVigil.Engine.Lua;
 static class Prelude
 {
     // Bound C functions never raise (a Lua error would unwind through .NET frames). On failure they
-    // return the sentinel E followed by the message, and these wrappers raise it on the Lua side.
+    // return the sentinel E followed by the message; the native call trampoline (nativeWrap) raises
+    // it from C, or, where that library is missing, these Lua wrappers raise it.
     public const string Source = """
-local E, nativeLoader, isnull, tostr, collect, enumMove, enumCurrent, print = ...
+local E, nativeLoader, isnull, tostr, collect, enumMove, enumCurrent, print, nativeWrap = ...
 local error, pairs, next, rawget, rawset, setmetatable, type, tostring, select = error, pairs, next, rawget, rawset, setmetatable, type, tostring, select
 local pack, unpack = table.pack, table.unpack
 local traceback = debug.traceback
@@ -82,6 +83,7 @@ local function fixedWrapper(arity, n)
   return w
 end
 local function wrap(f, n, arity)
+  if nativeWrap ~= nil then return nativeWrap(f) end
   if arity ~= nil and arity >= 0 and arity <= 8 and n <= 3 then return fixedWrapper(arity, n)(f) end
   return (wrappers[n] or wn)(f)
 end

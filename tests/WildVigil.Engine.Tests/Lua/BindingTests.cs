@@ -3,12 +3,21 @@ using WildVigil.Engine.Lua;
 
 namespace WildVigil.Engine.Tests.Lua;
 
-public sealed class BindingTests : IDisposable
+public class BindingTests : IDisposable
 {
-    readonly LuaState _lua = new();
+    readonly LuaState _lua;
     readonly Calculator _calc = new();
 
-    public BindingTests() => _lua.SetGlobal("c", _calc);
+    public BindingTests() : this(trampoline: true) { }
+
+    protected BindingTests(bool trampoline)
+    {
+        bool was = CallTrampoline.Enabled;
+        CallTrampoline.Enabled = trampoline;
+        try { _lua = new LuaState(); }
+        finally { CallTrampoline.Enabled = was; }
+        _lua.SetGlobal("c", _calc);
+    }
 
     public void Dispose() => _lua.Close();
 
@@ -104,6 +113,22 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("Calculator.Throw: InvalidOperationException: bad thing", (string)r[1]!);
         Assert.Contains("chunk:1:", (string)r[1]!); // the error points at the script line
+
+        // raised inside a coroutine, caught by the resumer
+        r = _lua.DoString("return coroutine.resume(coroutine.create(function() c:Throw('in coroutine') end))");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("Calculator.Throw: InvalidOperationException: in coroutine", (string)r[1]!);
+    }
+
+    [Fact]
+    public void TheNativeCallTrampolineIsBuiltWhereACompilerIs()
+    {
+        // Without it everything still works through Lua wrappers, only slower; a build with a C
+        // compiler must ship it next to the engine.
+        bool hasCompiler = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "cc")));
+        if (hasCompiler && !OperatingSystem.IsWindows())
+            unsafe { Assert.True(CallTrampoline.Call != null, "libwvlua was not built or not copied next to the engine"); }
     }
 
     [Fact]
@@ -139,9 +164,10 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void InheritedStaticOfAGenericBase()
     {
-        Assert.Equal(1L, Eval("Native.WildVigil.Engine.Tests.Lua.Counter.Instance:Bump()"));
-        Assert.Equal(2L, Eval("Native.WildVigil.Engine.Tests.Lua.Counter.Instance:Bump()"));
-        Assert.Equal(2, Counter.Instance.Hits);
+        long before = Counter.Instance.Hits; // one instance per process, shared by both test classes
+        Assert.Equal(before + 1, Eval("Native.WildVigil.Engine.Tests.Lua.Counter.Instance:Bump()"));
+        Assert.Equal(before + 2, Eval("Native.WildVigil.Engine.Tests.Lua.Counter.Instance:Bump()"));
+        Assert.Equal(before + 2, Counter.Instance.Hits);
         Assert.Equal(true, Eval("Native.WildVigil.Engine.Tests.Lua.Counter.Instance == Native.WildVigil.Engine.Tests.Lua.Counter.Instance"));
     }
 
@@ -247,4 +273,10 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(true, Eval("go:AddComponent(Native.WildVigil.Engine.Tests.Lua.Probe) == go:GetComponent(Native.WildVigil.Engine.Tests.Lua.Probe)"));
         Assert.NotNull(go.GetComponent<Probe>());
     }
+}
+
+/// <summary>The same cases where the native call trampoline is missing: Lua wrappers raise the errors.</summary>
+public sealed class BindingTestsThroughLuaWrappers : BindingTests
+{
+    public BindingTestsThroughLuaWrappers() : base(trampoline: false) { }
 }
