@@ -182,23 +182,46 @@ public sealed class StaticFileServer : IDisposable
             while (await stream.ReadAsync(one, token).ConfigureAwait(false) > 0) { }
             return false;
         }
-        byte[]? file = null;
         var full = Path.GetFullPath(Path.Combine(Root, path));
         bool inside = full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        if (inside && File.Exists(full)) file = await File.ReadAllBytesAsync(full, token).ConfigureAwait(false);
-        int status = fault?.Status ?? (file != null ? 200 : 404);
-        byte[] body = fault?.Body ?? file ?? Encoding.ASCII.GetBytes(status == 404 ? "Not Found" : "Error");
-        if (method == "HEAD") body = [];
-        var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\nConnection: keep-alive\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
-        if (fault?.TruncateAfter is { } cut)
+        // Files are streamed, not read whole: a test server in the same process as a benchmark should not
+        // add a large allocation (and its collections) per answer.
+        FileStream? file = null;
+        if (inside && File.Exists(full))
         {
-            await stream.WriteAsync(body.AsMemory(0, Math.Min(cut, body.Length)), token).ConfigureAwait(false);
+            try { file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        await using (file)
+        {
+            int status = fault?.Status ?? (file != null ? 200 : 404);
+            byte[]? fixedBody = fault?.Body ?? (file == null ? Encoding.ASCII.GetBytes(status == 404 ? "Not Found" : "Error") : null);
+            long length = method == "HEAD" ? 0 : fixedBody?.Length ?? file!.Length;
+            long send = fault?.TruncateAfter is { } cut ? Math.Min(cut, length) : length;
+            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: keep-alive\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
+            if (fixedBody != null) await stream.WriteAsync(fixedBody.AsMemory(0, (int)send), token).ConfigureAwait(false);
+            else await CopyAsync(file!, stream, send, token).ConfigureAwait(false);
+            if (fault?.TruncateAfter == null) return true;
             await stream.FlushAsync(token).ConfigureAwait(false);
             return false;
         }
-        await stream.WriteAsync(body, token).ConfigureAwait(false);
-        return true;
+    }
+
+    static async Task CopyAsync(FileStream from, NetworkStream to, long count, CancellationToken token)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            while (count > 0)
+            {
+                int n = await from.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), token).ConfigureAwait(false);
+                if (n == 0) break; // the file shrank while it was sent; the client sees a short body
+                await to.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                count -= n;
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     static string Reason(int status) => status switch

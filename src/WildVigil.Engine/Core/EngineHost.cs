@@ -40,6 +40,9 @@ public sealed class EngineHost : IDisposable
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject obj, float due)> _delayedDestroys = new();
     readonly List<IEngineSystem> _systems = new();
+    // Copy of the list that frame steps iterate; a system added or removed during one takes part from the next.
+    IEngineSystem[]? _systemsSnapshot;
+    float _fixedStepLength;
     float _fixedAccumulator;
     bool _disposed;
 
@@ -96,9 +99,13 @@ public sealed class EngineHost : IDisposable
         if (_systems.Contains(system)) return;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemsSnapshot = null;
     }
 
-    public void RemoveSystem(IEngineSystem system) => _systems.Remove(system);
+    public void RemoveSystem(IEngineSystem system)
+    {
+        if (_systems.Remove(system)) _systemsSnapshot = null;
+    }
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -142,7 +149,8 @@ public sealed class EngineHost : IDisposable
             try
             {
                 _fixed.Run();
-                RunSystems((s, h) => s.PhysicsStep(h, fdt));
+                _fixedStepLength = fdt;
+                RunSystems(static (s, h) => s.PhysicsStep(h, h._fixedStepLength));
             }
             finally { t._inFixedStep = false; }
             RunPendingStarts();
@@ -181,7 +189,7 @@ public sealed class EngineHost : IDisposable
     void RunSystems(Action<IEngineSystem, EngineHost> call)
     {
         if (_systems.Count == 0) return;
-        foreach (var s in _systems.ToArray())
+        foreach (var s in _systemsSnapshot ??= _systems.ToArray())
         {
             try { call(s, this); }
             catch (Exception e) { EngineLog.LogException(e); }

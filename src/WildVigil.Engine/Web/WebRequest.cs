@@ -140,9 +140,11 @@ public sealed class WebRequest : IAwaitable, IDisposable
         _cts = new CancellationTokenSource();
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
         var token = _cts.Token;
-        // A web request starts on this thread up to its first wait (no hand-over to a pool thread first);
-        // file reads go to the pool so a slow disk never holds the frame.
-        _worker = filePath != null ? Task.Run(() => ReadFileAsync(filePath, token), CancellationToken.None) : FetchAsync(uri!, token);
+        // Both run on the pool from the start: a fetch whose answer is already there would otherwise read
+        // its whole body on the main thread inside Send, and a slow disk must never hold the frame.
+        _worker = filePath != null
+            ? Task.Run(() => ReadFileAsync(filePath, token), CancellationToken.None)
+            : Task.Run(() => FetchAsync(uri!, token), CancellationToken.None);
         return this;
     }
 

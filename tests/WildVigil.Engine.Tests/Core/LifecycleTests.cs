@@ -136,6 +136,58 @@ public class LifecycleTests : IDisposable
         Assert.NotNull(added);
     }
 
+    sealed class JournalSystem(string id, Action<EngineHost>? atBeforeFrame = null) : IEngineSystem
+    {
+        public void BeforeFrame(EngineHost host) { Recorder.Journal.Add(id + ".Before"); atBeforeFrame?.Invoke(host); }
+        public void PhysicsStep(EngineHost host, float fixedDeltaTime) => Recorder.Journal.Add($"{id}.Physics({fixedDeltaTime})");
+        public void EndOfFrame(EngineHost host) => Recorder.Journal.Add(id + ".End");
+    }
+
+    [Fact]
+    public void Systems_added_or_removed_during_a_frame_take_part_from_the_next_system_call()
+    {
+        _t.Host.Time.FixedDeltaTime = 1f / 16f;
+        JournalSystem? b = null;
+        var a = new JournalSystem("a", h =>
+        {
+            if (b != null) return;
+            b = new JournalSystem("b");
+            h.AddSystem(b);
+        });
+        _t.Host.AddSystem(a);
+        _t.Frames(1);
+        Assert.Equal(new[] { "a.Before", "a.Physics(0.0625)", "b.Physics(0.0625)", "a.End", "b.End" }, Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        _t.Host.RemoveSystem(a);
+        _t.Frames(1);
+        Assert.Equal(new[] { "b.Before", "b.Physics(0.0625)", "b.End" }, Recorder.Journal);
+    }
+
+    sealed class CountingSystem : IEngineSystem
+    {
+        public int Calls;
+        public void BeforeFrame(EngineHost host) => Calls++;
+        public void PhysicsStep(EngineHost host, float fixedDeltaTime) => Calls++;
+        public void EndOfFrame(EngineHost host) => Calls++;
+    }
+
+    [Fact]
+    public void An_idle_frame_with_systems_allocates_nothing()
+    {
+        // Frames run back to back while downloads are in flight; garbage per frame would mean collections
+        // that stall every thread.
+        _t.Host.Time.FixedDeltaTime = 1f / 16f; // one physics step per frame
+        var a = new CountingSystem();
+        _t.Host.AddSystem(a);
+        _t.Host.AddSystem(new CountingSystem());
+        _t.Frames(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _t.Frames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(250 * 3, a.Calls);
+    }
+
     [Fact]
     public void An_exception_in_a_step_is_logged_with_its_stack_and_the_frame_goes_on()
     {
