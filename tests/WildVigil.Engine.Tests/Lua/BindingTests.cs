@@ -73,6 +73,7 @@ public class BindingTests : IDisposable
     [InlineData("c:Pick(Native.Vector3(0, 0, 0))", "Vector3")]
     [InlineData("c:Pick(c)", "Calculator")]
     [InlineData("c:Pick(false)", "bool")]
+    [InlineData("c:Add(1, 2, 3)", 3.0)] // extra arguments of a single-signature method are ignored
     [InlineData("c:Optional(1)", "1,10,x")]
     [InlineData("c:Optional(1, 2)", "1,2,x")]
     [InlineData("c:Optional(1, 2, 'z')", "1,2,z")]
