@@ -37,7 +37,9 @@ static unsafe class CallTrampoline
 
     static delegate* unmanaged<IntPtr, int> Load()
     {
-        string name = OperatingSystem.IsWindows() ? "wvlua.dll" : OperatingSystem.IsMacOS() ? "libwvlua.dylib" : "libwvlua.so";
+        // The build makes it only where it is not Windows, under this one name.
+        const string name = "libwvlua.so";
+        if (OperatingSystem.IsWindows()) return null;
         foreach (var dir in new[] { Path.GetDirectoryName(typeof(CallTrampoline).Assembly.Location), AppContext.BaseDirectory })
         {
             if (string.IsNullOrEmpty(dir) || !NativeLibrary.TryLoad(Path.Combine(dir, name), out var lib)) continue;
