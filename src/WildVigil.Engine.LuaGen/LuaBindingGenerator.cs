@@ -467,7 +467,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     /// <summary>
     /// Writes the C function <paramref name="name"/>, which calls its body under a catch-all, and opens
-    /// the body; the caller writes the statements (8 spaces deep) and the closing brace. The body is a
+    /// the body; the caller writes the statements and the closing brace. The body is a
     /// method of its own because the JIT does not inline P/Invokes inside a try region, and every
     /// conversion is a P/Invoke.
     /// </summary>
