@@ -5,6 +5,8 @@ local R = Native.WildVigil.Engine.Rendering
 
 GameMain = { started = false }
 
+require("Samples.All")
+
 local function child(root, path, kind)
   local t = root.Transform:Find(path)
   if t == nil then return nil end
@@ -62,6 +64,7 @@ local function buildScreen(template)
     answer.TextValue = "战斗演示: 子弹穿透并反弹"
   end)
   GameMain.screen = screen
+  SampleMenu.Build(screen)
   print("GameMain screen built")
 end
 

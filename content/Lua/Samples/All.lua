@@ -1,0 +1,3 @@
+-- Every sample module the sample screen offers; each adds its own menu entry when required.
+require("Samples.Menu")
+-- One line per sample module, in menu order:
