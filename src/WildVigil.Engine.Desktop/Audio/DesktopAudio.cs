@@ -44,6 +44,9 @@ public sealed class DesktopAudio : IDisposable
         return new DesktopAudio(state, previous, output);
     }
 
+    /// <summary>Lets a test see the one warning again.</summary>
+    internal static void ForgetWarning() => Interlocked.Exchange(ref s_warned, 0);
+
     static bool OpenRaylibDevice()
     {
         if (Raylib.IsAudioDeviceReady()) return true;
