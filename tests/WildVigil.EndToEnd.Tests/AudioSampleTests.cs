@@ -49,6 +49,7 @@ public class AudioSampleTests
             Assert.Equal(MathF.Pow(10f, -2f / 20f) * 0.8f, s.Music.EffectiveGain, 4);
 
             MenuButton("音画设置").OnClick.Invoke();
+            Assert.False(MenuButton("音画设置").GameObject.ActiveSelf);        // the panel covers the menu
             Assert.NotNull(GameObject.Find($"{Screen}/{AudioQualitySample.PanelName}"));
             PanelButton(0).OnClick.Invoke();                     // music off
             PanelButton(1).OnClick.Invoke();                     // sound off
@@ -79,6 +80,7 @@ public class AudioSampleTests
             w.Pump(() => false, 0.2);
             Assert.Null(GameObject.Find($"{Screen}/{AudioQualitySample.PanelName}"));
             Assert.Equal(1f, Time.timeScale);
+            Assert.True(MenuButton("音画设置").GameObject.ActiveInHierarchy);   // the menu is back
             Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
             Assert.DoesNotContain(w.T.Errors, e => !e.Contains("127.0.0.1") && !e.Contains("res_version"));
         }

@@ -80,3 +80,43 @@ public class RoleCameraWindowTests(DisplayFixture display)
         Assert.Empty(t.Errors);
     }
 }
+
+/// <summary>The sample game in a real window with the sound and display panel open.</summary>
+[Collection("Display")]
+public class AudioSampleWindowTests(DisplayFixture display)
+{
+    [DisplayFact]
+    public void The_panel_shows_the_role_portrait_in_the_running_game()
+    {
+        display.Display.UseInThisProcess();
+        using var w = new BootWorld();
+        w.PackBuiltIn();
+        using var win = DesktopWindow.Open(w.T.Host, new DesktopOptions());
+        Assert.NotNull(win);
+        w.Boot("http://127.0.0.1:" + SilentTcpListener.ClosedPort());
+        Picture? shot = null;
+        bool Run(Func<bool> done, double seconds, bool shoot = false)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done() && DateTime.UtcNow < until) win!.Frame(TestHost.Step);
+            if (shoot) win!.Frame(TestHost.Step, () => { var (b, pw, ph) = DesktopWindow.ReadScreen(); shot = new Picture(b, pw, ph); });
+            return done();
+        }
+        Assert.True(Run(() => GameObject.Find("audio_root")?.GetComponent<AudioQualitySample>() != null, 30), "the sample's audio was not set up");
+        var sample = GameObject.Find("audio_root")!.GetComponent<AudioQualitySample>()!;
+        sample.OpenPanel(GameObject.Find("UIRoot/LuanchLayer/ui_game")!.Transform, null);
+        var portrait = (RectTransform)GameObject.Find("UIRoot/LuanchLayer/ui_game/" + AudioQualitySample.PanelName + "/portrait")!.Transform;
+        int frames = 0;
+        Run(() => ++frames > 4, 10, shoot: true);
+        if (Environment.GetEnvironmentVariable("WV_SHOT") is { Length: > 0 } file) File.WriteAllBytes(file, PngWriter.Rgba(shot!.Width, shot.Height, shot.Rgba));
+        var uiCamera = GameObject.Find("UIRoot/LuanchLayer")!.GetComponent<Canvas>()!.WorldCamera;
+        var c = portrait.GetWorldCorners();
+        Vector2 lo = RectTransformUtility.WorldToScreenPoint(uiCamera, c[0]), hi = RectTransformUtility.WorldToScreenPoint(uiCamera, c[2]);
+        // The portrait's middle is the role itself; its edges show the role camera's background.
+        var edge = shot!.At(lo.X + 4, (lo.Y + hi.Y) / 2);
+        Assert.True(Picture.Near(edge, AudioQualitySample.RoleBackground, 0.1f), $"portrait edge at {lo}..{hi} shows {edge}");
+        var middle = shot.At((lo.X + hi.X) / 2, (lo.Y + hi.Y) / 2);
+        Assert.False(Picture.Near(middle, AudioQualitySample.RoleBackground, 0.1f), $"the role is missing: {middle}");
+        Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
+    }
+}
