@@ -5,6 +5,11 @@ AudioSample = {}
 
 local function start()
   local loader = Native.AssetBundles.AssetBundleManager.Instance:LoadAssetAsync("audio/audio_root.prefab", nil)
+  if loader == nil then
+    Main.ticks.audioSample = nil
+    print("AudioSample: the audio template is not in the archives")
+    return
+  end
   Main.ticks.audioSample = function()
     if not loader:IsDone() then return end
     local template = loader.asset
