@@ -10,6 +10,7 @@ namespace WildVigil.Engine.Desktop.Audio;
 public sealed class DesktopAudio : IDisposable
 {
     static int s_warned;
+    static bool s_deviceFailed;   // a machine without a device is asked once per run, not at every window
 
     readonly AudioState _state;
     readonly IAudioOutput _previous;
@@ -50,8 +51,13 @@ public sealed class DesktopAudio : IDisposable
     static bool OpenRaylibDevice()
     {
         if (Raylib.IsAudioDeviceReady()) return true;
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
+        if (s_deviceFailed) return false;
+        // The device's own failure lines would repeat the one warning given above.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { Raylib.InitAudioDevice(); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        s_deviceFailed = !Raylib.IsAudioDeviceReady();
+        return !s_deviceFailed;
     }
 
     public void Dispose()

@@ -43,7 +43,6 @@ public sealed class AudioState
     {
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
-            if (i >= _playing.Count) continue;
             var s = _playing[i];
             if (s.IsDestroyed || !s.Refresh()) _playing.RemoveAt(i);
         }
