@@ -1,4 +1,5 @@
 using Raylib_cs;
+using WildVigil.Engine.Desktop.Audio;
 using WildVigil.Engine.Desktop.Gl;
 using WildVigil.Engine.Desktop.Interface;
 using WildVigil.Engine.Desktop.Text;
@@ -21,6 +22,7 @@ public sealed class DesktopBackend : IDisposable
     readonly IGraphicsDevice? _previousDevice;
     readonly CanvasPainter _canvases;
     readonly UI.ITextMeasurer _previousMeasurer;
+    readonly DesktopAudio _audio;
     bool _disposed;
 
     internal DesktopBackend(EngineHost host)
@@ -43,9 +45,13 @@ public sealed class DesktopBackend : IDisposable
         host.AddSystem(_mouse);
         host.AddSystem(_renderer);
         host.AddSystem(_interface);
+        _audio = DesktopAudio.Attach(host);
     }
 
     public FontSystem Fonts { get; }
+
+    /// <summary>The sound device (or its absence) the host plays on while the window is open.</summary>
+    public DesktopAudio AudioDevice => _audio;
 
     /// <summary>The interface painter (canvases and other screen-space drawing after the scene).</summary>
     public InterfacePainter Interface => _interface;
@@ -64,6 +70,7 @@ public sealed class DesktopBackend : IDisposable
         _host.RemoveSystem(_mouse);
         _host.RemoveSystem(_renderer);
         _host.RemoveSystem(_interface);
+        _audio.Dispose();
         if (ReferenceEquals(Graphics.Device, _renderer)) Graphics.Device = _previousDevice ?? Graphics.Device;
         UI.Text.Measurer = _previousMeasurer;
         Fonts.Dispose();

@@ -97,7 +97,23 @@ public sealed class DesktopWindow : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
-    void OnResolution(int w, int h, bool full) => Raylib.SetWindowSize(w, h);
+    /// <summary>
+    /// Resizes the window (full screen is not switched: the window stands for the phone's screen). A size
+    /// larger than the monitor is cut to it, and the size the window got is reported as the screen size.
+    /// </summary>
+    void OnResolution(int w, int h, bool full)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            EngineLog.LogWarning($"Resolution {w}x{h} is larger than the monitor ({mw}x{mh}); the window is cut to it.");
+            w = Math.Min(w, mw);
+            h = Math.Min(h, mh);
+        }
+        Raylib.SetWindowSize(w, h);
+        _screen.SetSize(w, h);
+    }
 
     public void Dispose()
     {

@@ -4,7 +4,7 @@ namespace WildVigil.Engine;
 /// The screen of one host: size in pixels, full-screen flag, quality level and frame-rate target.
 /// Headless, every value is settable; a resolution request is applied at the start of the next frame
 /// (before input), as a device would. The desktop backend reports window sizes with <see cref="SetSize"/>
-/// and listens to <see cref="ResolutionRequested"/> to resize its window.
+/// and listens to <see cref="ResolutionRequested"/> to resize its window (reporting the size it got).
 /// </summary>
 public sealed class ScreenState
 {
@@ -17,6 +17,7 @@ public sealed class ScreenState
     int _width = DefaultWidth, _height = DefaultHeight;
     int _quality = s_qualityNames.Length - 1;
     (int w, int h, bool full)? _pending;
+    bool _reported;
 
     ScreenState(EngineHost host) => _host = host;
 
@@ -38,6 +39,7 @@ public sealed class ScreenState
     /// <summary>Sets the size at once (backends report the window size; tests set a device size).</summary>
     public void SetSize(int width, int height)
     {
+        _reported = true;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (width == _width && height == _height) return;
@@ -67,9 +69,12 @@ public sealed class ScreenState
         if (_pending is not { } p) return;
         _pending = null;
         FullScreen = p.full;
+        // A backend that could not give the size asked for (a window larger than the monitor) reports
+        // the size it got with SetSize inside its handler; that size stands.
+        _reported = false;
         try { ResolutionRequested?.Invoke(p.w, p.h, p.full); }
         catch (Exception e) { EngineLog.LogException(e); }
-        SetSize(p.w, p.h);
+        if (!_reported) SetSize(p.w, p.h);
     }
 
     // ------------------------------------------------------------ quality

@@ -23,6 +23,8 @@ public static class ArchiveFormat
     public const string TextureType = "texture";
     public const string MaterialType = "material";
     public const string ManifestType = "manifest";
+    public const string AudioClipType = "audio";
+    public const string AudioMixerType = "mixer";
 
     public static string KindName(ArchiveKind kind) => kind == ArchiveKind.Scenes ? "scenes" : "assets";
 

@@ -80,6 +80,8 @@ public static class AssetTypes
         s_readers[ArchiveFormat.TextureType] = ReadTexture;
         s_readers[ArchiveFormat.MaterialType] = ReadMaterial;
         s_readers[ArchiveFormat.ManifestType] = ArchiveManifest.Read;
+        s_readers[ArchiveFormat.AudioClipType] = ReadAudioClip;
+        s_readers[ArchiveFormat.AudioMixerType] = Audio.AudioMixer.Read;
     }
 
     public static void Register(string typeName, AssetReader reader)
@@ -93,6 +95,12 @@ public static class AssetTypes
 
     static EngineObject ReadTexture(AssetReadContext c) =>
         Texture2D.FromImageBytes(c.Bytes, out var error) ?? throw new AssetFormatException(error ?? "not an image");
+
+    static EngineObject ReadAudioClip(AssetReadContext c)
+    {
+        try { return Audio.AudioClip.Decode(System.IO.Path.GetFileNameWithoutExtension(c.Path), c.Bytes); }
+        catch (Audio.AudioFormatException e) { throw new AssetFormatException(e.Message); }
+    }
 
     /// <summary>
     /// A material: {"shader": name, "renderQueue": n, "floats": {name: x}, "colors": {name: [r,g,b,a]},
