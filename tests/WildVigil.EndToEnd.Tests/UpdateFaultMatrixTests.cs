@@ -299,11 +299,12 @@ public class UpdateFaultMatrixTests
         // About 2.5 s for the archive, a piece every 50 ms: longer than the 1 s stall time as a whole.
         using var slow = new ThrottledServer(rig.ServerRoot.Combine("res"), "AssetBundles/lua.assetbundle", Math.Max(1, lua.Length / 50), TimeSpan.FromMilliseconds(50));
         rig.Server.Put(BootWorld.StartUpPath, $$"""{"NeedVersion": "1.0.0", "Url": "{{slow.BaseUrl}}"}""");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var o = rig.Boot(online: true, before: StallSeconds(1));
         Assert.True(o.Started, o.ToString());
         Assert.Equal(V("v2"), o.StartedAs);
         Assert.True(slow.LongestTransfer > TimeSpan.FromSeconds(1.5), "the archive came too fast: " + slow.LongestTransfer);
+        Assert.Contains(o.Lines, l => l.Contains("Update: lua.assetbundle arrived (" + lua.Length + " bytes)"));
+        Assert.DoesNotContain(o.Errors, e => e.Contains("Request timeout"));
         Assert.Equal("v2", rig.AssertWholeSet());
     }
 
@@ -387,6 +388,7 @@ public class UpdateFaultMatrixTests
         var o = rig.Boot(online: true);
         Assert.True(o.Quit, o.ToString());
         Assert.Equal(UpdateFailed, o.Dialogs[^1]);
+        Assert.Contains(o.Errors, e => e.StartsWith("Staging the download failed: ", StringComparison.Ordinal) && e.Contains("Read-only file system"));
         var offline = rig.Boot(online: false);
         Assert.True(offline.Started, offline.ToString());
         Assert.Equal(V("v2"), offline.StartedAs);

@@ -145,7 +145,7 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
             else if (sinceLastByte.Elapsed.TotalSeconds >= stallTimeout) { stalled = true; uwr.Abort(); }
         }
         isOver = uwr.IsDone || !string.IsNullOrEmpty(uwr.Error);
-        if (isOver && error is { } err) Logger.LogError("{0}:{1}", url ?? "", err);
+        if (isOver && error is { } err) Logger.LogError("{0}:{1}", UpdateLog.Clip(url), UpdateLog.Clip(err));
     }
 
     public override bool IsDone()

@@ -362,7 +362,7 @@ public partial class AssetbundleUpdater : Behaviour
             }
             if (err == null && !TryLoadHostManifest(bytes, out var loadError)) err = loadError;
             if (err == null) break;
-            Logger.LogError("Download host manifest :  " + name + "\n from url : " + url + "\n err : " + UpdateLog.Clip(err));
+            Logger.LogError("Download host manifest :  " + name + "\n from url : " + UpdateLog.Clip(url) + "\n err : " + UpdateLog.Clip(err));
             yield return RetryDialog();
         }
         needDownloadList = localManifest.CompareTo(hostManifest);
@@ -443,7 +443,7 @@ public partial class AssetbundleUpdater : Behaviour
                 break;
             }
             yield return RetryDialog();
-            Logger.LogError("Download assetbundls_size :  " + req.assetbundleName + "\n from url : " + req.url + "\n err : " + req.error);
+            Logger.LogError("Download assetbundls_size :  " + req.assetbundleName + "\n from url : " + UpdateLog.Clip(req.url) + "\n err : " + UpdateLog.Clip(req.error));
             req.Dispose();
         }
         downloadSize = 0;
@@ -579,7 +579,7 @@ public partial class AssetbundleUpdater : Behaviour
                 var expected = hostManifest?.GetAssetBundleHash(name) ?? ArchiveHash.Zero;
                 if (bytes == null || ArchiveHash.Of(bytes) != expected)
                 {
-                    Logger.LogError("Error when downloading file : " + name + "\n from url : " + req.url + "\n err : the bytes do not match the manifest's hash");
+                    Logger.LogError("Error when downloading file : " + name + "\n from url : " + UpdateLog.Clip(req.url) + "\n err : the bytes do not match the manifest's hash");
                     hasError = true;
                     needDownloadList.Add(name);
                 }
@@ -598,7 +598,7 @@ public partial class AssetbundleUpdater : Behaviour
             }
             else
             {
-                Logger.LogError("Error when downloading file : " + name + "\n from url : " + req.url + "\n err : " + req.error);
+                Logger.LogError("Error when downloading file : " + name + "\n from url : " + UpdateLog.Clip(req.url) + "\n err : " + UpdateLog.Clip(req.error));
                 hasError = true;
                 needDownloadList.Add(name);
             }
