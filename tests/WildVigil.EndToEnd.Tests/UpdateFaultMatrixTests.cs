@@ -12,7 +12,7 @@ namespace WildVigil.EndToEnd.Tests;
 /// the real game, the local test server and the real file system. Each row ends with the game starting
 /// offline and online on a whole set of archives.
 /// </summary>
-public class UpdateFaultMatrixTests
+public class UpdateFaultMatrixTests : IClassFixture<UpdateRig.PacksCleanup>
 {
     const string CheckFailed = "检测更新失败，请确认网络已经连接！";
     const string UpdateFailed = "游戏更新失败，请确认网络已经连接！";

@@ -17,7 +17,7 @@ public sealed class UpdateRig : IDisposable
     public const string StartLine = "GameMain.Start()";
     public static string StartLineOf(string tag) => StartLine + " " + tag;
 
-    sealed class Packs
+    sealed class Packs : IDisposable
     {
         public readonly string BuiltIn;
         public readonly Dictionary<string, string> Trees = new();
@@ -42,9 +42,20 @@ public sealed class UpdateRig : IDisposable
                 Trees[tag] = Path.Combine(tree, ArchiveNaming.ArchiveFolderName);
             }
         }
+
+        public void Dispose() => _root.Dispose();
     }
 
     static readonly Lazy<Packs> s_packs = new(() => new Packs());
+
+    /// <summary>Removes the shared packs after the test class that used them (a class fixture).</summary>
+    public sealed class PacksCleanup : IDisposable
+    {
+        public void Dispose()
+        {
+            if (s_packs.IsValueCreated) s_packs.Value.Dispose();
+        }
+    }
 
     public readonly TempFolder ServerRoot = new();
     public readonly StaticFileServer Server;
