@@ -80,9 +80,18 @@ public sealed class BootWorld : IDisposable
         File.Copy(Path.Combine(Paths.Content, BuildSettings.FileName), Path.Combine(T.Host.App.BuiltInFolder, BuildSettings.FileName), true);
     }
 
-    /// <summary>Packs a content folder as a server tree under <paramref name="serverFolder"/> (built-in output goes to scratch).</summary>
-    public void PackServer(string content, string serverFolder) =>
+    /// <summary>The sample's development signing key (its public key is in content/settings.json).</summary>
+    public static string DevSigningKey => Path.Combine(Paths.RepoRoot, "tools", "WildVigil.Pack", "dev-keys", "manifest-signing.DEVELOPMENT-ONLY.pem");
+
+    /// <summary>
+    /// Packs a content folder as a server tree under <paramref name="serverFolder"/> (built-in output goes
+    /// to scratch), its manifest signed with the development key unless <paramref name="sign"/> is false.
+    /// </summary>
+    public void PackServer(string content, string serverFolder, bool sign = true)
+    {
         Packer.Build(new PackOptions { ContentFolder = content, BuiltInFolder = Temp().Path, ServerFolder = serverFolder, LuaKey = LuaKey });
+        if (sign) ManifestSigning.SignServerTree(serverFolder, DevSigningKey);
+    }
 
     public void Boot(string startUpBase)
     {

@@ -5,6 +5,7 @@ using WildVigil.Pack;
 
 // Command line:
 //   WildVigil.Pack <content folder> [--builtin <folder>] [--server <folder>] [--settings <file>] [--lua-key <text>]
+//                  [--sign-key <private key file>]
 // The script key is the build setting "LuaKey": --lua-key, else the environment variable WILDVIGIL_LUAKEY,
 // else "LuaKey" of the settings file (default: settings.json in the content folder). It is never printed.
 return PackCommand.Run(args, Console.Out, Console.Error);
@@ -16,7 +17,7 @@ public static class PackCommand
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? content = null, builtIn = null, server = null, settings = null, key = null;
+        string? content = null, builtIn = null, server = null, settings = null, key = null, signKey = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -27,6 +28,7 @@ public static class PackCommand
                 case "--server": server = Next(); break;
                 case "--settings": settings = Next(); break;
                 case "--lua-key": key = Next(); break;
+                case "--sign-key": signKey = Next(); break;
                 case "-h" or "--help": Usage(stdout); return 0;
                 default:
                     if (a.StartsWith("--") || content != null) { stderr.WriteLine($"unknown argument '{a}'"); Usage(stderr); return 2; }
@@ -35,6 +37,7 @@ public static class PackCommand
             }
         }
         if (content == null || (builtIn == null && server == null)) { Usage(stderr); return 2; }
+        if (signKey != null && server == null) { stderr.WriteLine("--sign-key needs --server"); return 2; }
 
         if (string.IsNullOrEmpty(key))
         {
@@ -57,13 +60,17 @@ public static class PackCommand
         var progress = showProgress
             ? new SyncProgress(p => stdout.WriteLine($"[{p.Done}/{p.Total}] {p.ArchiveName} ({(p.Bytes + 1023) / 1024} KB)"))
             : null;
+        System.Security.Cryptography.ECDsa? signer = null;
         try
         {
+            // The key is read before packing, so a bad key writes nothing.
+            if (signKey != null) signer = ManifestSigning.LoadPrivateKey(signKey);
             var sw = System.Diagnostics.Stopwatch.StartNew();
             var r = Packer.Build(new PackOptions
             {
                 ContentFolder = content, BuiltInFolder = builtIn, ServerFolder = server, LuaKey = key, Progress = progress,
             });
+            if (signer != null) ManifestSigning.SignServerTree(server!, signer);
             stdout.WriteLine($"packed {r.Archives.Count} archives ({r.Archives.Sum(a => (long)a.Bytes.Length) / 1024} KB) in {sw.ElapsedMilliseconds} ms, resource version {r.ResVersion}");
             return 0;
         }
@@ -77,6 +84,7 @@ public static class PackCommand
             stderr.WriteLine("error: " + e.Message);
             return 1;
         }
+        finally { signer?.Dispose(); }
     }
 
     /// <summary>The shared settings format; a file that does not read is an error here, not an empty set.</summary>
@@ -88,7 +96,7 @@ public static class PackCommand
     }
 
     static void Usage(TextWriter w) =>
-        w.WriteLine("usage: WildVigil.Pack <content folder> [--builtin <folder>] [--server <folder>] [--settings <file>] [--lua-key <text>]");
+        w.WriteLine("usage: WildVigil.Pack <content folder> [--builtin <folder>] [--server <folder>] [--settings <file>] [--lua-key <text>] [--sign-key <private key file>]");
 
     /// <summary>Reports on the calling thread (the packer runs on one thread).</summary>
     sealed class SyncProgress(Action<PackProgress> report) : IProgress<PackProgress>

@@ -26,13 +26,26 @@ public static class ArchiveNaming
     public const string UpdateNoticeFileName = "update_notice.bytes";
     public const string SizeListFileName = "assetbundls_size.bytes";
     public const string ServerUrlFileName = "AssetBundleServerUrl.txt";
+    /// <summary>Signature of the server manifest, beside it on the server.</summary>
+    public const string ManifestSignatureFileName = "AssetBundles.sig";
+    /// <summary>The update's commit journal, in the writable archive folder while a commit is under way.</summary>
+    public const string CommitJournalFileName = "commit_journal.bytes";
+
+    /// <summary>Folders beside the writable archive folder that the update and the repair of installs use.</summary>
+    public const string StagingFolderName = ArchiveFolderName + ".staging";
+    public const string PreviousFolderName = ArchiveFolderName + ".previous";
+    public const string CorruptFolderName = ArchiveFolderName + ".corrupt";
 
     /// <summary>Files that sit next to the archives; no archive may be named like one of them.</summary>
     public static readonly IReadOnlyList<string> SideFileNames =
     [
         ManifestArchiveName, AppVersionFileName, ResVersionFileName, ChannelNameFileName, NoticeVersionFileName,
-        UpdateNoticeFileName, SizeListFileName, ServerUrlFileName,
+        UpdateNoticeFileName, SizeListFileName, ServerUrlFileName, ManifestSignatureFileName, CommitJournalFileName,
     ];
+
+    /// <summary>Names no path segment of an archive may take: the side files and the update's own folders.</summary>
+    public static readonly IReadOnlyList<string> ReservedNames =
+        [.. SideFileNames, ArchiveFolderName, StagingFolderName, PreviousFolderName, CorruptFolderName];
 
     /// <summary>The path map's archive: the archive name of its project path.</summary>
     public static string PathMapArchiveName => ArchiveNameOf(PackagePathToProjectPath(PathMapFileName))!;
@@ -76,7 +89,9 @@ public static class ArchiveNaming
 
     /// <summary>
     /// Whether a name (from a server or a description) may be joined to an archive folder: relative, no
-    /// "." or ".." segment, no empty segment, no back-slash, no control or drive characters, not a side-file name.
+    /// "." or ".." segment, no empty segment, no back-slash, no control or drive characters, and no segment
+    /// that is (ignoring case) a side-file or reserved folder name: such a name would create a folder where
+    /// a side file must go, or land inside the update's own folders.
     /// </summary>
     public static bool IsSafeArchiveName(string? name, out string reason)
     {
@@ -91,9 +106,29 @@ public static class ArchiveNaming
         {
             if (seg.Length == 0) { reason = $"'{name}' has an empty path segment"; return false; }
             if (seg is "." or "..") { reason = $"'{name}' holds a '{seg}' segment"; return false; }
+            foreach (var reserved in ReservedNames)
+                if (string.Equals(seg, reserved, StringComparison.OrdinalIgnoreCase))
+                {
+                    reason = seg.Length == name.Length ? $"'{name}' is the name of a side file" : $"'{name}' holds the reserved name '{seg}'";
+                    return false;
+                }
         }
-        foreach (var side in SideFileNames)
-            if (string.Equals(name, side, StringComparison.OrdinalIgnoreCase)) { reason = $"'{name}' is the name of a side file"; return false; }
         return true;
+    }
+
+    /// <summary>
+    /// The first clash in a list of archive names: two names equal ignoring case (one file on a
+    /// case-blind disk), or a name that is a folder of another. Null when there is none.
+    /// </summary>
+    public static string? FindCollision(IEnumerable<string> names)
+    {
+        var files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var list = names.Distinct(StringComparer.Ordinal).ToList();
+        foreach (var n in list)
+            if (!files.TryAdd(n, n)) return $"'{n}' and '{files[n]}' differ only in case";
+        foreach (var n in list)
+            for (int i = n.IndexOf('/'); i > 0; i = n.IndexOf('/', i + 1))
+                if (files.TryGetValue(n[..i], out var other)) return $"'{other}' is also a folder of '{n}'";
+        return null;
     }
 }

@@ -13,12 +13,30 @@ public sealed class ResourceArchive : ISceneSource
     readonly Dictionary<string, ArchiveAssetInfo> _byPath;
     readonly Dictionary<string, EngineObject?> _loaded = new(StringComparer.Ordinal);
     readonly List<EngineObject> _made = new();
+    readonly long _entryCap;
     LoadedArchives? _owner;
 
-    ResourceArchive(ArchiveHeader header, ZipArchive zip)
+    /// <summary>Build setting: the largest entry (unpacked) an archive may hold, in megabytes.</summary>
+    public const string EntryCapSetting = "ArchiveEntryMaxMegabytes";
+    public const int DefaultEntryCapMegabytes = 256;
+    /// <summary>Deflate cannot expand more than about 1032:1; a larger claim is a lie in the zip directory.</summary>
+    const long MaxDeflateRatio = 1040;
+
+    /// <summary>The entry cap of the running host's settings (the default without a host or a usable value).</summary>
+    public static long DefaultEntryCap
+    {
+        get
+        {
+            int mb = EngineHost.CurrentOrNull?.Settings.GetInt(EntryCapSetting, DefaultEntryCapMegabytes) ?? DefaultEntryCapMegabytes;
+            return (mb > 0 ? mb : DefaultEntryCapMegabytes) * (1L << 20);
+        }
+    }
+
+    ResourceArchive(ArchiveHeader header, ZipArchive zip, long entryCap)
     {
         Header = header;
         _zip = zip;
+        _entryCap = entryCap;
         _byPath = new Dictionary<string, ArchiveAssetInfo>(header.Assets.Count, StringComparer.Ordinal);
         foreach (var a in header.Assets) _byPath[a.Path] = a;
     }
@@ -30,9 +48,12 @@ public sealed class ResourceArchive : ISceneSource
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Loads an archive held in memory; null with an error text when the bytes are not a readable archive.</summary>
-    public static ResourceArchive? LoadFromMemory(byte[]? bytes, out string? error)
+    public static ResourceArchive? LoadFromMemory(byte[]? bytes, out string? error) => LoadFromMemory(bytes, out error, DefaultEntryCap);
+
+    /// <summary>As <see cref="LoadFromMemory(byte[], out string)"/>, with no entry larger than <paramref name="entryCap"/> bytes unpacked.</summary>
+    public static ResourceArchive? LoadFromMemory(byte[]? bytes, out string? error, long entryCap)
     {
-        var archive = Parse(bytes, out error);
+        var archive = Parse(bytes, out error, entryCap);
         if (archive == null) return null;
         return archive.Activate(out error) ? archive : null;
     }
@@ -50,13 +71,21 @@ public sealed class ResourceArchive : ISceneSource
         return LoadFromMemory(bytes, out error);
     }
 
+    /// <summary>
+    /// Reads an archive without making it known by name (an archive of the same name may be loaded): for
+    /// checking bytes from outside. The caller unloads it. Null with an error text when it does not read.
+    /// </summary>
+    public static ResourceArchive? OpenDetached(byte[]? bytes, out string? error, long entryCap) => Parse(bytes, out error, entryCap);
+
     /// <summary>The archive of that name that is loaded now, or null.</summary>
     public static ResourceArchive? FindLoaded(string name) => LoadedArchives.Current.Find(name);
 
     public static IReadOnlyList<ResourceArchive> AllLoaded => LoadedArchives.Current.All;
 
     /// <summary>Reads the zip directory and header without touching engine state (safe off the main thread).</summary>
-    internal static ResourceArchive? Parse(byte[]? bytes, out string? error)
+    internal static ResourceArchive? Parse(byte[]? bytes, out string? error) => Parse(bytes, out error, DefaultEntryCap);
+
+    internal static ResourceArchive? Parse(byte[]? bytes, out string? error, long entryCap)
     {
         error = null;
         if (bytes == null || bytes.Length == 0) { error = "the archive is empty"; return null; }
@@ -69,9 +98,15 @@ public sealed class ResourceArchive : ISceneSource
         }
         try
         {
+            // The directory is outside input: sizes it claims are checked before anything is allocated.
+            foreach (var e in zip.Entries)
+            {
+                var problem = CheckEntrySize(e, bytes.Length, entryCap);
+                if (problem != null) { error = "corrupt archive: " + problem; zip.Dispose(); return null; }
+            }
             var entry = zip.GetEntry(ArchiveFormat.HeaderEntryName);
             if (entry == null) { error = "not a resource archive: no header entry"; zip.Dispose(); return null; }
-            var header = ArchiveHeader.Parse(ReadEntry(entry), out error);
+            var header = ArchiveHeader.Parse(ReadEntry(entry, entryCap), out error);
             if (header == null) { error = "not a resource archive: " + error; zip.Dispose(); return null; }
             foreach (var a in header.Assets)
                 if (zip.GetEntry(a.Path) == null)
@@ -80,7 +115,7 @@ public sealed class ResourceArchive : ISceneSource
                     zip.Dispose();
                     return null;
                 }
-            return new ResourceArchive(header, zip);
+            return new ResourceArchive(header, zip, entryCap);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ArgumentException)
         {
@@ -108,13 +143,38 @@ public sealed class ResourceArchive : ISceneSource
         return true;
     }
 
-    internal static byte[] ReadEntry(ZipArchiveEntry entry)
+    /// <summary>Why an entry's claimed sizes cannot be true for an archive of that length, or exceed the cap; null when they fit.</summary>
+    internal static string? CheckEntrySize(ZipArchiveEntry e, long archiveLength, long entryCap)
     {
-        using var s = entry.Open();
+        if (e.CompressedLength < 0 || e.CompressedLength > archiveLength)
+            return $"entry '{e.FullName}' claims {e.CompressedLength} packed bytes in an archive of {archiveLength}";
+        if (e.Length < 0 || e.Length > Math.Max(e.CompressedLength, 1) * MaxDeflateRatio)
+            return $"entry '{e.FullName}' claims {e.Length} bytes from {e.CompressedLength} packed bytes";
+        if (e.Length > entryCap || e.Length > Array.MaxLength)
+            return $"entry '{e.FullName}' holds {e.Length} bytes, more than the cap of {entryCap}";
+        return null;
+    }
+
+    internal static byte[] ReadEntry(ZipArchiveEntry entry) => ReadEntry(entry, DefaultEntryCap);
+
+    /// <summary>
+    /// Reads an entry in chunks up to its declared size, never allocating more than arrived: a directory
+    /// that lies about a size costs no memory, and bytes past the declared size are an error.
+    /// </summary>
+    internal static byte[] ReadEntry(ZipArchiveEntry entry, long entryCap)
+    {
         long len = entry.Length;
-        if (len > int.MaxValue) throw new InvalidDataException($"entry '{entry.FullName}' is too large");
-        var buffer = new byte[len];
-        s.ReadExactly(buffer);
+        if (len > entryCap || len > Array.MaxLength) throw new InvalidDataException($"entry '{entry.FullName}' holds {len} bytes, more than the cap of {entryCap}");
+        using var s = entry.Open();
+        var buffer = new byte[(int)Math.Min(len, 1 << 20)];
+        int off = 0;
+        while (off < len)
+        {
+            if (off == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(len, (long)buffer.Length * 2));
+            int n = s.Read(buffer, off, buffer.Length - off);
+            if (n == 0) throw new InvalidDataException($"entry '{entry.FullName}' ended after {off} of {len} bytes");
+            off += n;
+        }
         if (s.ReadByte() != -1) throw new InvalidDataException($"entry '{entry.FullName}' is longer than declared");
         // The zip reader does not check stored entries; damaged bytes must not pass as an asset.
         if (System.IO.Hashing.Crc32.HashToUInt32(buffer) != entry.Crc32)
@@ -141,7 +201,7 @@ public sealed class ResourceArchive : ISceneSource
         EngineObject? obj = null;
         try
         {
-            var bytes = ReadEntry(_zip.GetEntry(path)!);
+            var bytes = ReadEntry(_zip.GetEntry(path)!, _entryCap);
             var reader = AssetTypes.Find(info.Type);
             if (reader == null) throw new AssetFormatException($"unknown asset type '{info.Type}'");
             obj = reader(new AssetReadContext(this, info, bytes));

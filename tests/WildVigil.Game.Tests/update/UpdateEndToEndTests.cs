@@ -178,7 +178,10 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Empty(_w.Ran);
         var folder = Path.Combine(_w.T.Host.App.WritableFolder, "AssetBundles");
         Assert.Equal(["res_version.bytes"], Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
-        Assert.False(Directory.Exists(Path.Combine(_w.T.Host.App.WritableFolder, AssetbundleUpdater.StagingFolderName)));
+        // What stays staged for a retry is checked: each file is the server's archive of that name.
+        var staging = Path.Combine(_w.T.Host.App.WritableFolder, AssetbundleUpdater.StagingFolderName);
+        foreach (var f in Directory.Exists(staging) ? Directory.GetFiles(staging, "*", SearchOption.AllDirectories) : [])
+            Assert.Equal(File.ReadAllBytes(_w.ServerFile(Path.GetRelativePath(staging, f))), File.ReadAllBytes(f));
     }
 
     [Fact]
@@ -191,7 +194,8 @@ public class UpdateEndToEndTests : IDisposable
         Assert.Equal(("网络错误", UpdateFailed, "重试"), _w.Dialogs[^1]);
         Assert.Equal("1.0.0", File.ReadAllText(_w.Writable("res_version.bytes")));
         Assert.Equal(1, Prefs("update_fail_key"));
-        Assert.Contains(Logger.PendingErrors, e => e.StartsWith("Writing the server manifest failed: "));
+        Assert.Contains(Logger.PendingErrors, e => e.StartsWith("Committing the update failed, the previous archives stay: "));
+        Assert.Equal(["res_version.bytes"], Directory.GetFiles(_w.Writable(""), "*", SearchOption.AllDirectories).Select(Path.GetFileName));
         _w.Press();
         _w.T.Frames(2);
         Assert.True(_w.T.Host.App.IsQuitRequested);

@@ -22,21 +22,22 @@ public class UpdateHelperTests : IDisposable
         finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
     }
 
-    public static TheoryData<string, string[], int[], string[]> SizeLists => new()
+    public static TheoryData<string, string[], long[], string[]> SizeLists => new()
     {
         { "lua.assetbundle,1536", ["lua.assetbundle"], [1536], [] },
         { "\r\n a,1\r\nb,2,extra\r\n", ["a", "b"], [1, 2], [] },
         { "a,1\n\nb,2", ["a", "b"], [1, 2], ["line empty!"] },
         { "a,1\nbroken\nb, -2 ", ["a", "b"], [1, -2], ["line split err : broken"] },
         { "a,x\nb,3", ["a", "b"], [0, 3], ["size TryParse err : a,x"] },
-        { "a,,\nb,99999999999", ["a", "b"], [0, 0], ["size TryParse err : a,,", "size TryParse err : b,99999999999"] },
+        { "a,,\nb,99999999999", ["a", "b"], [0, 99999999999], ["size TryParse err : a,,"] },
+        { "a,99999999999999999999", ["a"], [0], ["size TryParse err : a,99999999999999999999"] },
         { "a,1\na,4", ["a"], [4], [] },
         { "", [], [], ["line empty!"] },
     };
 
     [Theory]
     [MemberData(nameof(SizeLists))]
-    public void Size_list_parsing(string text, string[] names, int[] sizes, string[] errors)
+    public void Size_list_parsing(string text, string[] names, long[] sizes, string[] errors)
     {
         var parsed = AssetbundleUpdater.ParseSizeList(text);
         Assert.Equal(names.Order(), parsed.Keys.Order());

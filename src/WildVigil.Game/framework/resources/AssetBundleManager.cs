@@ -27,6 +27,7 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
     readonly List<AssetBundleAsyncLoader> processingAssetBundleAsyncLoader = new();
     readonly List<AssetAsyncLoader> processingAssetAsyncLoader = new();
     readonly List<string> tmpStringList = new(8);
+    bool installRepaired;
 
     /// <summary>The script archive's name: the archive name of the package path "Lua".</summary>
     static readonly string s_luaArchive = ArchiveNaming.ArchiveNameOf("Lua")!;
@@ -292,6 +293,15 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
         return DownloadAssetFileAsync(filePath, false, timeout);
     }
 
+    /// <summary>An archive download from the resource server that fails only after <paramref name="stallSeconds"/> without data.</summary>
+    internal ResourceWebRequester? DownloadArchiveWithStallTimeout(string filePath, int stallSeconds)
+    {
+        if (PatchSlots.DownloadArchiveWithStallTimeout is { } p) return p(this, filePath, stallSeconds);
+        var r = DownloadAssetFileAsync(filePath, false, stallSeconds);
+        r?.UseStallTimeout(stallSeconds);
+        return r;
+    }
+
     // ------------------------------------------------------------ loading
 
     [ScriptCallable]
@@ -428,6 +438,12 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
     public IEnumerator Initialize()
     {
         if (PatchSlots.Initialize is { } p) { yield return p(this); yield break; }
+        // Before anything loads: an interrupted update is finished or undone and damaged downloads go.
+        if (!installRepaired)
+        {
+            installRepaired = true;
+            InstallRepair.Run(Application.WritableFolder, Application.BuiltInFolder);
+        }
         manifest = new Manifest();
         assetsPathMapping = new AssetsPathMapping();
         var manifestReq = RequestAssetBundleAsync(manifest.AssetbundleName);

@@ -55,6 +55,13 @@ public partial class Manifest
         manifest = assetbundle.LoadAsset<ArchiveManifest>(assetName);
     }
 
+    /// <summary>Takes a manifest that was read and checked elsewhere (a fetched server manifest).</summary>
+    internal void Use(ArchiveManifest archiveManifest)
+    {
+        if (PatchSlots.Use is { } p) { p(this, archiveManifest); return; }
+        manifest = archiveManifest;
+    }
+
     public void SaveBytes(byte[]? bytes)
     {
         if (PatchSlots.SaveBytes is { } p) { p(this, bytes); return; }

@@ -21,6 +21,10 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
     int timeout;
     int _shares;      // holders that must each dispose; 0 while pooled
     bool _inPool;
+    int stallTimeout;  // seconds without a byte that end the request; 0 = the time-out is for the whole request
+    readonly System.Diagnostics.Stopwatch sinceLastByte = new();
+    long lastBytes;
+    bool stalled;
 
     ResourceWebRequester(int seq)
     {
@@ -78,8 +82,30 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
         this.noCache = noCache;
         this.ab = ab;
         this.timeout = timeout;
+        stallTimeout = 0;
+        stalled = false;
         uwr = null;
         isOver = false;
+    }
+
+    /// <summary>
+    /// Makes the time-out a stall time-out: the request fails only after <paramref name="seconds"/>
+    /// without a byte arriving (wall clock), so a large download on a slow but steady link completes.
+    /// </summary>
+    internal void UseStallTimeout(int seconds)
+    {
+        if (PatchSlots.UseStallTimeout is { } p) { p(this, seconds); return; }
+        stallTimeout = seconds;
+    }
+
+    /// <summary>Bytes received so far.</summary>
+    internal long ReceivedBytes
+    {
+        get
+        {
+            if (PatchSlots.get_ReceivedBytes is { } p) return p(this);
+            return uwr?.DownloadedBytes ?? 0;
+        }
     }
 
     public void Start()
@@ -92,7 +118,9 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
             return;
         }
-        uwr.Timeout = timeout;
+        uwr.Timeout = stallTimeout > 0 ? 0 : timeout;
+        lastBytes = 0;
+        sinceLastByte.Restart();
         uwr.Send();
     }
 
@@ -110,8 +138,14 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
         if (PatchSlots.Update is { } p) { p(this); return; }
         if (isOver) return;
         if (uwr == null) { isOver = false; return; }
+        if (stallTimeout > 0 && !uwr.IsDone && !stalled)
+        {
+            long got = uwr.DownloadedBytes;
+            if (got != lastBytes) { lastBytes = got; sinceLastByte.Restart(); }
+            else if (sinceLastByte.Elapsed.TotalSeconds >= stallTimeout) { stalled = true; uwr.Abort(); }
+        }
         isOver = uwr.IsDone || !string.IsNullOrEmpty(uwr.Error);
-        if (isOver && !string.IsNullOrEmpty(uwr.Error)) Logger.LogError("{0}:{1}", url ?? "", uwr.Error);
+        if (isOver && error is { } err) Logger.LogError("{0}:{1}", UpdateLog.Clip(url), UpdateLog.Clip(err));
     }
 
     public override bool IsDone()
@@ -147,6 +181,7 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
         get
         {
             if (PatchSlots.get_error is { } p) return p(this);
+            if (stalled && uwr is { IsDone: true }) return $"Request timeout: no data for {stallTimeout} s";
             return string.IsNullOrEmpty(uwr?.Error) ? null : uwr!.Error;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using AssetBundles;
 using GameChannel;
@@ -13,8 +14,8 @@ using WildVigil.Engine.Web;
 /// The launch screen's update check: reads the local versions, the start-up address file and the
 /// server's resource version, decides, and when the server is newer downloads the changed archives
 /// (at most five at once) and finishes the update; in every case it then starts the game.
-/// Downloads are staged and checked against the server manifest's hashes, and only a complete set is
-/// moved into the writable archive folder.
+/// Downloads are staged and checked against the server manifest's hashes (kept for a retry), and only a
+/// complete set is committed into the writable archive folder, crash-safe (<see cref="UpdateCommit"/>).
 /// </summary>
 [Patchable]
 public partial class AssetbundleUpdater : Behaviour
@@ -31,7 +32,11 @@ public partial class AssetbundleUpdater : Behaviour
     const int StartUpFileTimeout = 3;
     const int ManifestTimeout = 20;
     /// <summary>Folder inside the writable folder that holds an update's downloads until all of them arrived.</summary>
-    public const string StagingFolderName = "AssetBundles.staging";
+    public const string StagingFolderName = ArchiveNaming.StagingFolderName;
+    /// <summary>Build setting: the public key (P-256, PEM or base64) the server manifest's signature must match; none = unsigned.</summary>
+    public const string ManifestPublicKeySetting = "ManifestPublicKey";
+    /// <summary>Longer than any version: a server text beyond this is not one.</summary>
+    const int MaxVersionLength = 64;
 
     const string NetErrorTitle = "网络错误";
     const string CheckFailedText = "检测更新失败，请确认网络已经连接！";
@@ -54,9 +59,12 @@ public partial class AssetbundleUpdater : Behaviour
     Manifest? hostManifest;
     List<string> needDownloadList = new();
     readonly List<ResourceWebRequester> downloadingRequest = new();
-    int downloadSize;
+    long downloadSize;
     int totalDownloadCount;
     int finishedDownloadCount;
+    long downloadedBytes;
+    Dictionary<string, long> sizeList = new(StringComparer.Ordinal);
+    string? signatureError;
     Text? statusText;
     Image? progress;
 
@@ -148,9 +156,18 @@ public partial class AssetbundleUpdater : Behaviour
         yield return ReadStartUpFile();
         yield return ReadServerResVersion();
         needUpdateGame = MayUpdate(clientAppVersion, needAppVersionToUpdate) && BuildUtils.CheckIsNewVersion(clientResVersion, serverResVersion);
+        LogDecision();
         if (needUpdateGame) yield return UpdateRoutine(true);
         if (quitRequested) yield break;
         StartGame();
+    }
+
+    void LogDecision()
+    {
+        if (PatchSlots.LogDecision is { } p) { p(this); return; }
+        Logger.Log($"Update check: app {clientAppVersion} (needs {UpdateLog.Clip(needAppVersionToUpdate, MaxVersionLength)}), resources built-in {streamingResVersion}, "
+            + $"local {clientResVersion}, server {serverResVersion} -> "
+            + (needUpdateGame ? "update" : !MayUpdate(clientAppVersion, needAppVersionToUpdate) ? "no update: the app is older than needed" : "no update: the resources are current"));
     }
 
     /// <summary>The app may update when its version equals "NeedVersion" as text or is newer.</summary>
@@ -241,7 +258,12 @@ public partial class AssetbundleUpdater : Behaviour
         var req = AssetBundleManager.Instance.DownloadAssetFileAsync(BuildUtils.ResVersionFileName, false, RequestTimeout);
         if (req == null) yield break;
         yield return req;
-        if (req.error == null) serverResVersion = CleanText(req.text);
+        if (req.error == null)
+        {
+            var text = CleanText(req.text);
+            if (text.Length <= MaxVersionLength) serverResVersion = text;
+            else Logger.LogError("Server resource version unusable: " + UpdateLog.Clip(text, MaxVersionLength));
+        }
         req.Dispose();
     }
 
@@ -260,10 +282,9 @@ public partial class AssetbundleUpdater : Behaviour
         needDownloadList.RemoveAll(string.IsNullOrEmpty);
         // A name the server lists twice is fetched once.
         needDownloadList = needDownloadList.Distinct(StringComparer.Ordinal).ToList();
-        foreach (var name in needDownloadList)
+        if (RefusedName() is { } reason)
         {
-            if (ArchiveNaming.IsSafeArchiveName(name, out var reason)) continue;
-            Logger.LogError("Refused archive name in the server manifest: " + reason);
+            Logger.LogError("Refused archive name in the server manifest: " + UpdateLog.Clip(reason));
             yield return FailUpdate();
             yield break;
         }
@@ -273,6 +294,7 @@ public partial class AssetbundleUpdater : Behaviour
             yield break;
         }
         yield return FetchSizeList();
+        Logger.Log($"Update: {needDownloadList.Count} archives, {KBSizeToString(downloadSize)} to download");
         if (ShowUpdatePrompt(downloadSize) || internalFlag)
         {
             UINoticeTip.Instance.ShowOneButtonTip("更新提示", string.Format(CultureInfo.InvariantCulture, "本次更新需要消耗{0}流量！", KBSizeToString(downloadSize)), "确定", null);
@@ -302,6 +324,19 @@ public partial class AssetbundleUpdater : Behaviour
         }
     }
 
+    /// <summary>
+    /// Why the server manifest's names cannot be written (one that is unsafe, or two that clash), or null.
+    /// Every name counts, not only the changed ones: the set in force must be writable as a whole.
+    /// </summary>
+    string? RefusedName()
+    {
+        if (PatchSlots.RefusedName is { } p) return p(this);
+        var names = hostManifest?.GetAllAssetBundleNames() ?? [];
+        foreach (var name in names)
+            if (!ArchiveNaming.IsSafeArchiveName(name, out var reason)) return reason;
+        return ArchiveNaming.FindCollision(names);
+    }
+
     IEnumerator CompareManifests()
     {
         if (PatchSlots.CompareManifests is { } p) { yield return p(this); yield break; }
@@ -315,40 +350,71 @@ public partial class AssetbundleUpdater : Behaviour
             if (req == null) { yield return RetryDialog(); continue; }
             yield return req;
             string? err = req.error;
-            if (err == null && !TryLoadHostManifest(req.bytes, out var loadError)) err = loadError;
+            var bytes = req.bytes;
+            var name = req.assetbundleName;
+            var url = req.url;
+            req.Dispose();
+            // The signature is checked before any hash in the manifest is believed.
             if (err == null)
             {
-                req.Dispose();
-                break;
+                yield return CheckSignature(bytes);
+                err = signatureError;
             }
+            if (err == null && !TryLoadHostManifest(bytes, out var loadError)) err = loadError;
+            if (err == null) break;
+            Logger.LogError("Download host manifest :  " + name + "\n from url : " + UpdateLog.Clip(url) + "\n err : " + UpdateLog.Clip(err));
             yield return RetryDialog();
-            Logger.LogError("Download host manifest :  " + req.assetbundleName + "\n from url : " + req.url + "\n err : " + err);
-            req.Dispose();
         }
         needDownloadList = localManifest.CompareTo(hostManifest);
     }
 
+    /// <summary>
+    /// Checks the fetched manifest's signature when a public key is configured (sets
+    /// <see cref="signatureError"/>); without one, warns once that updates are unsigned.
+    /// </summary>
+    IEnumerator CheckSignature(byte[]? manifestBytes)
+    {
+        if (PatchSlots.CheckSignature is { } p) { yield return p(this, manifestBytes); yield break; }
+        signatureError = null;
+        var keyText = EngineHost.Current.Settings.Get(ManifestPublicKeySetting);
+        if (string.IsNullOrWhiteSpace(keyText))
+        {
+            if (!unsignedWarned) EngineLog.LogWarning("Updates are unsigned: no \"" + ManifestPublicKeySetting + "\" is configured, so the server manifest is not checked.");
+            unsignedWarned = true;
+            yield break;
+        }
+        using var key = ManifestSignatureFormat.ImportPublicKey(keyText, out var keyError);
+        if (key == null) { signatureError = ManifestPublicKeySetting + ": " + keyError; yield break; }
+        var req = AssetBundleManager.Instance.DownloadAssetFileAsync(ArchiveNaming.ManifestSignatureFileName + "?v" + TimeStampText, false, RequestTimeout);
+        if (req == null) { signatureError = "no server address for the manifest's signature"; yield break; }
+        yield return req;
+        if (req.error != null) signatureError = "the manifest is not signed: " + req.error;
+        else if (!ManifestSignatureFormat.Verify(manifestBytes, req.bytes, key, out var why)) signatureError = why;
+        req.Dispose();
+    }
+
+    bool unsignedWarned;
+
     // Bytes that do not load as a manifest archive count as a failed fetch: storing them would leave a
-    // manifest that does not load.
+    // manifest that does not load. Whatever reading them throws is a failed fetch too.
     bool TryLoadHostManifest(byte[]? bytes, out string? error)
     {
         if (PatchSlots.TryLoadHostManifest is { } p) return p(this, bytes, out error);
-        var archive = ResourceArchive.LoadFromMemory(bytes, out error);
-        if (archive == null)
+        ArchiveManifest? read;
+        try { read = InstallRepair.ReadManifest(bytes, out error); }
+        catch (Exception e)
+        {
+            read = null;
+            error = e.GetType().Name + ": " + e.Message;
+        }
+        if (read == null)
         {
             error = "server manifest does not load: " + error;
             return false;
         }
         var candidate = new Manifest();
-        candidate.LoadFromAssetbundle(archive);
-        archive.Unload(false);
-        if (candidate.assetbundleManifest == null)
-        {
-            error = "server manifest archive holds no manifest";
-            return false;
-        }
+        candidate.Use(read);
         hostManifest = candidate;
-        hostManifest.SaveBytes(bytes);
         hostManifestBytes = bytes;
         return true;
     }
@@ -377,14 +443,14 @@ public partial class AssetbundleUpdater : Behaviour
                 break;
             }
             yield return RetryDialog();
-            Logger.LogError("Download assetbundls_size :  " + req.assetbundleName + "\n from url : " + req.url + "\n err : " + req.error);
+            Logger.LogError("Download assetbundls_size :  " + req.assetbundleName + "\n from url : " + UpdateLog.Clip(req.url) + "\n err : " + UpdateLog.Clip(req.error));
             req.Dispose();
         }
         downloadSize = 0;
-        var sizes = ParseSizeList(text);
+        sizeList = ParseSizeList(text);
         foreach (var name in needDownloadList)
         {
-            if (sizes.TryGetValue(name, out var kb)) downloadSize += kb;
+            if (sizeList.TryGetValue(name, out var kb)) downloadSize += kb;
             else Logger.LogError("no assetbundle size info : " + name);
         }
     }
@@ -392,20 +458,21 @@ public partial class AssetbundleUpdater : Behaviour
     /// <summary>
     /// Reads "name,KB" lines (blanks and line breaks at both ends and every "\r" already removed by the
     /// caller or here). Empty lines, lines without a comma and sizes that do not parse are logged; an
-    /// unparsable size counts 0; a name listed twice keeps its last size.
+    /// unparsable size counts 0; a name listed twice keeps its last size. Sizes are 64-bit, so
+    /// a total of large sizes cannot turn negative.
     /// </summary>
-    internal static Dictionary<string, int> ParseSizeList(string? text)
+    internal static Dictionary<string, long> ParseSizeList(string? text)
     {
         if (PatchSlots.ParseSizeList is { } p) return p(text);
-        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var line in CleanText(text).Split('\n'))
         {
             if (line.Length == 0) { Logger.LogError("line empty!"); continue; }
             var fields = line.Split(',');
-            if (fields.Length < 2) { Logger.LogError("line split err : " + line); continue; }
-            if (!int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
+            if (fields.Length < 2) { Logger.LogError("line split err : " + UpdateLog.Clip(line)); continue; }
+            if (!long.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
             {
-                Logger.LogError("size TryParse err : " + line);
+                Logger.LogError("size TryParse err : " + UpdateLog.Clip(line));
                 kb = 0;
             }
             sizes[fields[0]] = kb;
@@ -413,14 +480,14 @@ public partial class AssetbundleUpdater : Behaviour
         return sizes;
     }
 
-    public static bool ShowUpdatePrompt(int downloadSize)
+    public static bool ShowUpdatePrompt(long downloadSize)
     {
         if (PatchSlots.ShowUpdatePrompt is { } p) return p(downloadSize);
         if (UPDATE_SIZE_LIMIT <= 0 && Network.IsLocalAreaNetwork) return false;
         return downloadSize >= UPDATE_SIZE_LIMIT;
     }
 
-    public static string KBSizeToString(int kbSize)
+    public static string KBSizeToString(long kbSize)
     {
         if (PatchSlots.KBSizeToString is { } p) return p(kbSize);
         if (kbSize >= 1024) return (kbSize / 1024f).ToString("0.0", CultureInfo.InvariantCulture) + "M";
@@ -441,18 +508,45 @@ public partial class AssetbundleUpdater : Behaviour
     IEnumerator RunDownloads()
     {
         if (PatchSlots.RunDownloads is { } p) { yield return p(this); yield break; }
-        GameUtility.SafeDeleteDir(StagingFolder);
+        KeepStagedDownloads();
         downloadingRequest.Clear();
         hasError = false;
         isDownloading = true;
         while (isDownloading) yield return null;
-        if (needDownloadList.Count == 0 && CommitStaged()) yield break;
+        if (needDownloadList.Count == 0 && !hasError) yield break;
         yield return FailUpdate();
     }
 
     /// <summary>
-    /// The failure path: records the failure, restores the built-in version so the next launch checks
-    /// again, drops the staged downloads, tells the player and asks the platform to quit.
+    /// A retry resumes: archives an earlier attempt staged that have the server manifest's hash are kept
+    /// and not fetched again; anything else in their place is removed.
+    /// </summary>
+    void KeepStagedDownloads()
+    {
+        if (PatchSlots.KeepStagedDownloads is { } p) { p(this); return; }
+        int kept = 0;
+        downloadedBytes = 0;
+        foreach (var name in needDownloadList.ToList())
+        {
+            var path = StagedPath(name);
+            var bytes = GameUtility.SafeReadAllBytes(path);
+            if (bytes == null) continue;
+            if (hostManifest != null && ArchiveHash.Of(bytes) == hostManifest.GetAssetBundleHash(name))
+            {
+                needDownloadList.Remove(name);
+                finishedDownloadCount++;
+                downloadedBytes += bytes.Length;
+                kept++;
+            }
+            else GameUtility.SafeDeleteFile(path);
+        }
+        if (kept > 0) Logger.Log($"Update: {kept} archives kept from an earlier attempt, {needDownloadList.Count} to fetch");
+    }
+
+    /// <summary>
+    /// The failure path: records the failure, writes back the version of the set in force, drops the
+    /// staged manifest and version (checked downloads stay for the retry), tells the player and asks the
+    /// platform to quit.
     /// </summary>
     IEnumerator FailUpdate()
     {
@@ -460,8 +554,10 @@ public partial class AssetbundleUpdater : Behaviour
         var prefs = EngineHost.Current.Prefs;
         prefs.SetInt(UPDATE_FAIL_KEY, 1);
         prefs.Save();
-        GameUtility.SafeDeleteDir(StagingFolder);
-        GameUtility.SafeWriteAllText(resVersionPath, streamingResVersion);
+        GameUtility.SafeDeleteFile(StagedPath(BuildUtils.ManifestBundleName));
+        GameUtility.SafeDeleteFile(StagedPath(BuildUtils.ResVersionFileName));
+        GameUtility.SafeWriteAllText(resVersionPath, clientResVersion);
+        Logger.Log("Update failed; the archives in force stay (resources " + clientResVersion + ")");
         UINoticeTip.Instance.ShowOneButtonTip(NetErrorTitle, UpdateFailedText, RetryButton, null);
         yield return UINoticeTip.Instance.WaitForResponse();
         quitRequested = true;
@@ -483,21 +579,26 @@ public partial class AssetbundleUpdater : Behaviour
                 var expected = hostManifest?.GetAssetBundleHash(name) ?? ArchiveHash.Zero;
                 if (bytes == null || ArchiveHash.Of(bytes) != expected)
                 {
-                    Logger.LogError("Error when downloading file : " + name + "\n from url : " + req.url + "\n err : the bytes do not match the manifest's hash");
+                    Logger.LogError("Error when downloading file : " + name + "\n from url : " + UpdateLog.Clip(req.url) + "\n err : the bytes do not match the manifest's hash");
                     hasError = true;
                     needDownloadList.Add(name);
                 }
-                else if (GameUtility.SafeWriteAllBytes(StagedPath(name), bytes)) finishedDownloadCount++;
+                else if (StageDownload(name, bytes))
+                {
+                    finishedDownloadCount++;
+                    downloadedBytes += bytes.Length;
+                    Logger.Log($"Update: {name} arrived ({bytes.Length} bytes); {finishedDownloadCount}/{totalDownloadCount} archives, "
+                        + $"{downloadedBytes} of about {downloadSize * 1024} bytes");
+                }
                 else
                 {
-                    GameUtility.SafeDeleteFile(StagedPath(name));
                     hasError = true;
                     needDownloadList.Add(name);
                 }
             }
             else
             {
-                Logger.LogError("Error when downloading file : " + name + "\n from url : " + req.url + "\n err : " + req.error);
+                Logger.LogError("Error when downloading file : " + name + "\n from url : " + UpdateLog.Clip(req.url) + "\n err : " + UpdateLog.Clip(req.error));
                 hasError = true;
                 needDownloadList.Add(name);
             }
@@ -511,7 +612,7 @@ public partial class AssetbundleUpdater : Behaviour
             {
                 var name = needDownloadList[^1];
                 needDownloadList.RemoveAt(needDownloadList.Count - 1);
-                var req = mgr.DownloadAssetBundleAsync(name, RequestTimeout);
+                var req = mgr.DownloadArchiveWithStallTimeout(name, RequestTimeout);
                 if (req == null)
                 {
                     hasError = true;
@@ -530,43 +631,51 @@ public partial class AssetbundleUpdater : Behaviour
         }
     }
 
+    /// <summary>Writes a checked download to the staging folder under a temporary name first, so a torn file never carries the final name.</summary>
+    static bool StageDownload(string name, byte[] bytes)
+    {
+        if (PatchSlots.StageDownload is { } p) return p(name, bytes);
+        try
+        {
+            UpdateCommit.WriteAtomically(StagedPath(name), bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Staging the download failed: " + name + ": " + e.Message);
+            GameUtility.SafeDeleteFile(StagedPath(name) + ".part");
+            return false;
+        }
+    }
+
     /// <summary>
-    /// Moves every staged archive into the writable archive folder. Replaced files are kept aside until
-    /// all moves succeeded, so a failed move restores the previous set; false then.
+    /// Stages the server manifest and the new version beside the downloads and commits the whole set
+    /// (<see cref="UpdateCommit"/>): on a failure the previous set is back in place; false then.
     /// </summary>
     bool CommitStaged()
     {
         if (PatchSlots.CommitStaged is { } p) return p(this);
-        var backup = Path.Combine(StagingFolder, ".previous");
-        var done = new List<(string target, string? saved)>();
+        var names = new List<string>(updateList) { BuildUtils.ManifestBundleName, BuildUtils.ResVersionFileName };
         try
         {
-            foreach (var name in updateList)
-            {
-                var target = AssetBundleUtility.GetPersistentDataPath(name);
-                string? saved = null;
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                if (File.Exists(target))
-                {
-                    saved = ArchiveNaming.Join(backup, name);
-                    Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
-                    File.Move(target, saved, true);
-                }
-                done.Add((target, saved));
-                File.Move(StagedPath(name), target, true);
-            }
+            UpdateCommit.WriteDurably(StagedPath(BuildUtils.ManifestBundleName), hostManifestBytes!);
+            UpdateCommit.WriteDurably(StagedPath(BuildUtils.ResVersionFileName), Encoding.UTF8.GetBytes(serverResVersion ?? ""));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("Moving the downloaded archives into place failed: " + e.Message);
-            foreach (var (target, saved) in done)
-            {
-                GameUtility.SafeDeleteFile(target);
-                if (saved != null) GameUtility.SafeRenameFile(saved, target);
-            }
+            Logger.LogError("Writing the server manifest failed: " + e.Message);
             return false;
         }
-        GameUtility.SafeDeleteDir(StagingFolder);
+        try
+        {
+            UpdateCommit.Commit(Application.WritableFolder, names);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Committing the update failed, the previous archives stay: " + e.Message);
+            return false;
+        }
+        Logger.Log($"Update committed: {updateList.Count} archives, manifest and version {serverResVersion}");
         return true;
     }
 
@@ -576,22 +685,13 @@ public partial class AssetbundleUpdater : Behaviour
         SetStatusText("正在准备资源...");
         var prefs = EngineHost.Current.Prefs;
         prefs.SetInt(URLSetting.TEST_MODE_KEY, 0);
-        if (hostManifestBytes != null && hostManifest != null)
+        // Archives, manifest and version move in as one set: a version without its manifest would skip
+        // the next check while the archives do not match.
+        if (hostManifestBytes != null && !CommitStaged())
         {
-            // The manifest goes first and is read back: a version without its manifest would skip the
-            // next check while the archives do not match.
-            hostManifest.SaveToDiskCahce();
-            var path = AssetBundleUtility.GetPersistentDataPath(BuildUtils.ManifestBundleName);
-            var written = GameUtility.SafeReadAllBytes(path);
-            if (written == null || !written.AsSpan().SequenceEqual(hostManifestBytes))
-            {
-                Logger.LogError("Writing the server manifest failed: " + path);
-                GameUtility.SafeDeleteFile(path);
-                yield return FailUpdate();
-                yield break;
-            }
+            yield return FailUpdate();
+            yield break;
         }
-        GameUtility.SafeWriteAllText(resVersionPath, serverResVersion);
         clientResVersion = serverResVersion;
         prefs.SetInt(UPDATE_FAIL_KEY, 0);
         var mgr = AssetBundleManager.Instance;
