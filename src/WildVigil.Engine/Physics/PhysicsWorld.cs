@@ -504,10 +504,11 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             {
                 int k = ~node;
-                var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
-                if (outcome == CastOutcome.Miss) continue;
+                // The mask first: a collider it leaves out costs no narrow test.
                 var c = _items[k];
                 if (!Takes(c, mask)) continue;
+                var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
+                if (outcome == CastOutcome.Miss) continue;
                 if (outcome == CastOutcome.StartsInside)
                 {
                     if (mode != CastMode.All || isRay) continue;

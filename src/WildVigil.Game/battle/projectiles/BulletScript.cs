@@ -308,7 +308,7 @@ public partial class BulletScript : Behaviour
         if (DrawSweepLines) DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
         int n = Physics.SphereCastAll(origin, _radius, dir, hitInfoBuffer, len, layerMask);
         n = DropOwnColliders(hitInfoBuffer, n);
-        if (n > 1) Array.Sort(hitInfoBuffer, 0, n, RaycastHitComparer.Instance);
+        if (n > 1) HitOrder.Sort(hitInfoBuffer, n, RaycastHitComparer.Instance);
         return n;
     }
 
