@@ -81,11 +81,15 @@ public class BeamFlightTests : IDisposable
     public void A_wall_cuts_the_beam_and_offers_a_bounce_while_bounces_last()
     {
         Wall(new Vector3(0, 0, 11), new Vector3(6, 2, 2));   // face at z = 10
+        Pawn(2, new Vector3(0, 0, 4));
         var b = Bullet(Vector3.Zero);
+        var rec = new Recorder(b);
         var bounces = new List<(Vector3 at, Vector3 dir, int n)>();
-        b.onBounce.AddListener((at, dir, n) => bounces.Add((at, dir, n)));
+        b.onBounce.AddListener((at, dir, n) => { bounces.Add((at, dir, n)); rec.Order.Add("bounce"); });
         b.Init(Laser(40, PawnMask, bounces: 2));
         _t.Frames(4);
+        // Hits first, then the bounce, then the end; the wall is never reported as a hit.
+        Assert.Equal(new[] { "hit2", "bounce", "end", "bounce", "end", "end", "end" }, rec.Order);
         // The wall sweep starts two radii behind: the wall is met 10.3 units along it.
         Assert.Equal(10.3f - 2, b.Transform.LocalScale.Z, 3);
         Assert.Equal(new[] { 1, 2 }, bounces.Select(x => x.n));
