@@ -184,7 +184,7 @@ public class ArcFlightTests : IDisposable
         _t.Frames(1);
         Assert.Single(rec.Hits);
         Assert.Equal(0f, b.Transform.Position.Y);
-        // Landed above its target height? No: at height 0 it stays below the target and lands every frame.
+        // At height 0 it stays below its target height, so it lands again every frame.
         _t.Frames(1);
         Assert.Equal(2, rec.Hits.Count);
     }

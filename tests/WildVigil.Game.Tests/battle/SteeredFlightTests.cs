@@ -159,7 +159,7 @@ public class SteeredFlightTests : IDisposable
         s.Init(Fly(9, p1, p2, Vector3.UnitX, a * 4, maxDistance: 1000));
         var fly = (BulletSineFly)s._fly!;
         Assert.Equal((a, b), (fly._a, fly._b));
-        _t.Frames(1);                                    // d = a / 4 after 1/16 s at speed 4a... per 1/16 s: a/4
+        _t.Frames(1);                                    // at speed 4a, 1/16 s covers a quarter wavelength
         Near(new Vector3(a / 4, 0, b), s.Transform.Position);
     }
 
