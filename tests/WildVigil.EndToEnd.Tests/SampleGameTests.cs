@@ -26,6 +26,10 @@ public class SampleGameTests
         Assert.True(w.Pump(() => GameObject.Find("BattleRoomSample") != null, 10));
         Assert.Null(GameObject.Find("Shape1")); // the sample world was put away
         w.Pump(() => false, 1);                  // a second of battle frames runs without errors
+        var weapon = GameObject.Find("WeaponButton")!;
+        for (int i = 0; i < 4; i++) weapon.GetComponent<Button>()!.Press();   // to the laser
+        Assert.Equal("武器: 激光", weapon.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.TextValue);
+        w.Pump(() => false, 1);
 
         ButtonAt("request").OnClick.Invoke();
         var answer = GameObject.Find("UIRoot/LuanchLayer/ui_game/answer")!.GetComponent<Text>()!;

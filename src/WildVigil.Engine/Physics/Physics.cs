@@ -13,8 +13,9 @@ namespace WildVigil.Engine;
 /// <item>Rays never hit a collider they start inside. Bool and nearest-hit casts ignore colliders the
 /// cast shape starts in. All-hits casts report those at distance 0 with the normal opposite to the
 /// direction and a contact point shared by the collider and the start shape.</item>
-/// <item>All-hits forms write at most the buffer's length and return the count, in no defined order,
-/// without allocating. A hit's distance is how far the cast origin moved until the contact.</item>
+/// <item>All-hits forms write at most the buffer's length and return the count, sorted nearest first,
+/// without allocating; when more colliders are swept than the buffer holds, the nearest are kept.
+/// A hit's distance is how far the cast origin moved until the contact.</item>
 /// </list>
 /// </summary>
 public static class Physics

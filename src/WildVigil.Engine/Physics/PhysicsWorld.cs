@@ -465,6 +465,8 @@ public sealed class PhysicsWorld : IEngineSystem
         shape.GetBounds(out var smin, out var smax);
         var ray = new SweptBox((smin + smax) * 0.5f, (smax - smin) * 0.5f, dir);
         bool nearestMode = mode == CastMode.Nearest;
+        // A full all-hits buffer prunes like the nearest mode: only hits nearer than its farthest count.
+        bool prune = nearestMode;
         float best = maxDistance;
         int count = 0;
         Span<int> stack = stackalloc int[StackSize];
@@ -476,9 +478,9 @@ public sealed class PhysicsWorld : IEngineSystem
         while (sp > 0)
         {
             --sp;
-            if (nearestMode && entries[sp] > best) continue;
+            if (prune && entries[sp] > best) continue;
             int node = stack[sp];
-            float limit = nearestMode ? best : maxDistance;
+            float limit = prune ? best : maxDistance;
             if (node >= 0)
             {
                 ref var w = ref _wide[node];
@@ -502,10 +504,11 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             {
                 int k = ~node;
-                var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
-                if (outcome == CastOutcome.Miss) continue;
+                // The mask first: a collider it leaves out costs no narrow test.
                 var c = _items[k];
                 if (!Takes(c, mask)) continue;
+                var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
+                if (outcome == CastOutcome.Miss) continue;
                 if (outcome == CastOutcome.StartsInside)
                 {
                     if (mode != CastMode.All || isRay) continue;
@@ -527,8 +530,12 @@ public sealed class PhysicsWorld : IEngineSystem
                         }
                         break;
                     default:
-                        buffer[count++] = new RaycastHit { Point = p, Normal = nrm, Distance = d, Collider = c };
-                        if (count >= buffer.Length) return count;
+                        // Kept sorted nearest first by insertion; when full, a nearer hit pushes out the farthest.
+                        if (count == buffer.Length && d >= buffer[count - 1].Distance) break;
+                        int at = count < buffer.Length ? count++ : count - 1;
+                        while (at > 0 && buffer[at - 1].Distance > d) { buffer[at] = buffer[at - 1]; at--; }
+                        buffer[at] = new RaycastHit { Point = p, Normal = nrm, Distance = d, Collider = c };
+                        if (count == buffer.Length) { prune = true; best = buffer[count - 1].Distance; }
                         break;
                 }
             }

@@ -14,8 +14,6 @@ public class BulletScriptTests : IDisposable
     [InlineData(0)]
     [InlineData(14)]
     [InlineData(-1)]
-    [InlineData(2)]  // built in a later step: no strategy yet
-    [InlineData(13)]
     public void Fly_types_without_a_strategy_turn_clear_trails_and_then_stay_still(int flyType)
     {
         var b = Bullet(Vector3.Zero);

@@ -21,7 +21,8 @@ public sealed class ScriptBindingTests : IDisposable
     static readonly Type[] Patchable =
     [
         typeof(BattleScript), typeof(PawnScript), typeof(PawnIdleStateScript),
-        typeof(BulletScript), typeof(BulletStraightFly), typeof(RaycastTool),
+        typeof(BulletScript), typeof(BulletStraightFly), typeof(BulletParabolicFly), typeof(BulletHitSlowFly),
+        typeof(RaycastTool),
     ];
 
     static bool IsSlotMethod(MethodBase m) =>

@@ -42,7 +42,7 @@ public class BulletReturnFly
         {
             var pawn = PawnTool.GetPawnScriptFromHitNode(hit.Transform);
             bool live = !EngineObjectExtention.IsNull(pawn);
-            _script.InvokeHit(live ? pawn : null, hit.Point, hit.Normal, 0, 0, false);
+            _script.InvokeHit(live ? pawn : null, hit.Point, hit.Normal, 0, 0, true);
             if (!live || pawn!.PawnType == PawnType.Destruction)
             {
                 _script.InvokeMoveEnd(pos);
@@ -50,7 +50,7 @@ public class BulletReturnFly
             }
         }
         var p = pos + d * s;
-        _transform.Position = p;
+        FlyMove.To(_transform, p);
         if (Vector3.Distance(p, _startPosition) > _param.MaxDistance) _script.InvokeMoveEnd(p);
     }
 }

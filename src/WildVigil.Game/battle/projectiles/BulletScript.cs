@@ -216,23 +216,21 @@ public partial class BulletScript : Behaviour
         local.Direction = MathEx.SafeNormalize(param.Direction);
         Transform.LookAt(Transform.Position + local.Direction, Vector3.UnitY);
         ClearTrailRenderer();
-        // Every fly type has its place here; types 2 to 13 are built in a later step and until then,
-        // like unknown types, make no strategy.
         _fly = local.FlyType switch
         {
             1 => new BulletStraightFly(this, local),
-            2 => null,  // parabolic
-            3 => null,  // drop from above
-            4 => null,  // effect chain
-            5 => null,  // laser
-            6 => null,  // flamer
-            7 => null,  // ground thorn
-            8 => null,  // homing
-            9 => null,  // sine
-            10 => null, // spiral
-            11 => null, // track thorn
-            12 => null, // Bezier
-            13 => null, // hit-slowed
+            2 => new BulletParabolicFly(this, local),
+            3 => new BulletDropFly(this, local),
+            4 => new BulletFxChainFly(this, local),
+            5 => new BulletLaserFly(this, local),
+            6 => new BulletFlamerFly(this, local),
+            7 => new BulletCrookFly(this, local),
+            8 => new BulletTrackFly(this, local),
+            9 => new BulletSineFly(this, local),
+            10 => new BulletRoundFly(this, local),
+            11 => new BulletTrackThornFly(this, local),
+            12 => new BulletBezierFly(this, local),
+            13 => new BulletHitSlowFly(this, local),
             _ => null,
         };
     }
@@ -309,8 +307,28 @@ public partial class BulletScript : Behaviour
         float len = GetHitCheckDis(first, moveDis);
         if (DrawSweepLines) DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
         int n = Physics.SphereCastAll(origin, _radius, dir, hitInfoBuffer, len, layerMask);
-        if (n > 1) Array.Sort(hitInfoBuffer, 0, n, RaycastHitComparer.Instance);
+        n = DropOwnColliders(hitInfoBuffer, n);
+        if (n > 1) HitOrder.Sort(hitInfoBuffer, n, RaycastHitComparer.Instance);
         return n;
+    }
+
+    /// <summary>
+    /// Removes hits on the projectile's own colliders (and its children's), keeping the order: a beam
+    /// that starts inside its own body must neither report nor stop on itself.
+    /// </summary>
+    int DropOwnColliders(RaycastHit[] hits, int n)
+    {
+        if (PatchSlots.DropOwnColliders is { } p) return p(this, hits, n);
+        var self = Transform;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var t = hits[i].Transform;
+            if (t != null && t.IsChildOf(self)) continue;
+            if (kept != i) hits[kept] = hits[i];
+            kept++;
+        }
+        return kept;
     }
 
     [ScriptCallable]

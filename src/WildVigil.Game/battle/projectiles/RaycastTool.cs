@@ -17,6 +17,25 @@ public static class RaycastHitPool
     public static void RecycleRaycastHit(RaycastHit[] raycast) => _raycastBuffer.Enqueue(raycast);
 }
 
+/// <summary>Sorts the first entries of a hit buffer in place without allocating.</summary>
+internal static class HitOrder
+{
+    /// <summary>
+    /// Insertion sort: the physics layer already hands all-hits results over nearest first, so this is
+    /// one pass; <see cref="Array.Sort{T}(T[], int, int, IComparer{T})"/> would allocate a delegate per call.
+    /// </summary>
+    public static void Sort(RaycastHit[] hits, int count, IComparer<RaycastHit> comparer)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(hits[j], h) > 0) { hits[j + 1] = hits[j]; j--; }
+            hits[j + 1] = h;
+        }
+    }
+}
+
 /// <summary>
 /// Ray, capsule, box and sphere sweeps for the battle actors, shaped from the caller's colliders. Only
 /// static operations; the class is instantiable solely so that a script patch can hook its constructor.
@@ -98,7 +117,7 @@ public partial class RaycastTool
     {
         if (PatchSlots.CheckSphereHitAll is { } p) return p(origin, dir, radius, moveDis, hitInfoBuffer, layerMask);
         int n = Physics.SphereCastAll(origin, radius, dir, hitInfoBuffer, moveDis, layerMask);
-        if (n > 1) Array.Sort(hitInfoBuffer, 0, n, RaycastHitComparer.Instance);
+        if (n > 1) HitOrder.Sort(hitInfoBuffer, n, RaycastHitComparer.Instance);
         return n;
     }
 }
