@@ -361,14 +361,14 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Rlgl.DisableTexture();
     }
 
-    static void ApplyState(ShaderDefinition def)
+    internal static void ApplyState(ShaderSource def)
     {
         switch (def.Blend)
         {
-            case BlendKind.Opaque: Rlgl.DisableColorBlend(); break;
-            case BlendKind.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); break;
-            case BlendKind.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); break;
-            case BlendKind.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); break;
+            case ShaderBlend.Opaque: Rlgl.DisableColorBlend(); break;
+            case ShaderBlend.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); break;
+            case ShaderBlend.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); break;
+            case ShaderBlend.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); break;
         }
         if (def.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         if (def.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();

@@ -23,6 +23,7 @@ public static class ArchiveFormat
     public const string TextureType = "texture";
     public const string MaterialType = "material";
     public const string ManifestType = "manifest";
+    public const string ShaderType = "shader";
 
     public static string KindName(ArchiveKind kind) => kind == ArchiveKind.Scenes ? "scenes" : "assets";
 

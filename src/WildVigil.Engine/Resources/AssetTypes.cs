@@ -80,6 +80,7 @@ public static class AssetTypes
         s_readers[ArchiveFormat.TextureType] = ReadTexture;
         s_readers[ArchiveFormat.MaterialType] = ReadMaterial;
         s_readers[ArchiveFormat.ManifestType] = ArchiveManifest.Read;
+        s_readers[ArchiveFormat.ShaderType] = ShaderAssets.Read;
     }
 
     public static void Register(string typeName, AssetReader reader)

@@ -4,7 +4,7 @@ namespace WildVigil.Engine.Resources;
 /// Resources that ship with the program rather than in an archive: objects registered by code, and files
 /// under the built-in folder's "Resources" sub-folder. A path is relative and names the file with or
 /// without its extension ("ui/boot" finds "Resources/ui/boot.prefab"). The file's extension picks its
-/// type: .prefab and .template.json templates, .png textures, .mat materials, anything else text.
+/// type: .prefab and .template.json templates, .png textures, .mat materials, .shader.json shaders, anything else text.
 /// </summary>
 public static class BuiltInResources
 {
@@ -82,6 +82,7 @@ public static class BuiltInResources
         if (lower.EndsWith(".scene")) return ArchiveFormat.SceneType;
         if (lower.EndsWith(".png")) return ArchiveFormat.TextureType;
         if (lower.EndsWith(".mat")) return ArchiveFormat.MaterialType;
+        if (lower.EndsWith(ShaderAssets.Extension)) return ArchiveFormat.ShaderType;
         return ArchiveFormat.TextType;
     }
 }
