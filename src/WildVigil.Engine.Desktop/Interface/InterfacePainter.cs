@@ -72,24 +72,36 @@ public sealed class InterfaceDrawList
         return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
-    /// <summary>Triangles from a mesh (indices in threes) with a texture (white when null) and a material.</summary>
-    public void Triangles(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture = null, EngineMaterial? material = null)
+    /// <summary>
+    /// Triangles from a mesh (indices in threes) with a texture (white when null) and a material, once per pass
+    /// of its shader. <paramref name="screenToLocal"/> maps screen pixels to the graphic's local rectangle, for
+    /// shaders that declare _ScreenToLocal (see <see cref="WantsLocalMatrix"/>).
+    /// </summary>
+    public void Triangles(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture = null, EngineMaterial? material = null,
+        Matrix4x4? screenToLocal = null)
     {
         if (Alpha <= 0f || indices.Length < 3) return;
         uint tex = _owner.Gpu.TextureId(texture ?? material?.MainTexture);
-        _owner.Begin(material, tex);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        // After Begin: a change of drawing mode resets the batch's texture.
-        Rlgl.SetTexture(tex);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-            for (int k = 0; k < 3; k++)
-            {
-                int idx = indices[i + k];
-                if ((uint)idx >= (uint)vertices.Length) continue;
-                Emit(vertices[idx]);
-            }
-        Rlgl.End();
+        int passes = material?.PassCount ?? 1;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            _owner.Begin(material, tex, pass, screenToLocal ?? Matrix4x4.Identity);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            // After Begin: a change of drawing mode resets the batch's texture.
+            Rlgl.SetTexture(tex);
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+                for (int k = 0; k < 3; k++)
+                {
+                    int idx = indices[i + k];
+                    if ((uint)idx >= (uint)vertices.Length) continue;
+                    Emit(vertices[idx]);
+                }
+            Rlgl.End();
+        }
     }
+
+    /// <summary>Whether the material's program reads the screen-to-local matrix (so a painter computes it).</summary>
+    public bool WantsLocalMatrix(EngineMaterial? material) => material != null && _owner.Program(material, 0).ScreenToLocal >= 0;
 
     /// <summary>A rectangle with a colour and an optional texture region (uv in 0..1, default all).</summary>
     public void Quad(Rect rect, Color color, EngineTexture? texture = null, Rect? uv = null, EngineMaterial? material = null)
@@ -213,9 +225,12 @@ public sealed class InterfacePainter : IEngineSystem
     readonly GlRenderer _renderer;
     readonly List<Action<InterfaceDrawList>> _painters = new();
     readonly InterfaceDrawList _list;
+    readonly MaterialBinder _binder;
     GlProgram? _bound;
     uint _boundTexture = uint.MaxValue;
     EngineMaterial? _boundMaterial;
+    int _boundVersion;
+    Matrix4x4 _boundLocal;
 
     internal InterfacePainter(GpuResources gpu, ProgramCache programs, FontSystem fonts, GlRenderer renderer)
     {
@@ -223,6 +238,7 @@ public sealed class InterfacePainter : IEngineSystem
         _programs = programs;
         Fonts = fonts;
         _renderer = renderer;
+        _binder = new MaterialBinder(gpu);
         _list = new InterfaceDrawList(this);
     }
 
@@ -259,25 +275,30 @@ public sealed class InterfacePainter : IEngineSystem
         GlRenderer.ResetState();
     }
 
-    /// <summary>Switches program, material and texture for what follows, flushing what was batched before.</summary>
-    internal void Begin(EngineMaterial? material, uint texture)
+    internal GlProgram Program(EngineMaterial? material, int pass) => _programs.Get(material?.Shader?.Name ?? "UI/Default", pass);
+
+    /// <summary>
+    /// Switches program, material, pass and texture for what follows, flushing what was batched before; the
+    /// material's values, the globals and the shader's blend mode are applied (<see cref="MaterialBinder"/>).
+    /// </summary>
+    internal void Begin(EngineMaterial? material, uint texture, int pass = 0, Matrix4x4 screenToLocal = default)
     {
-        var name = material?.Shader?.Name ?? "UI/Default";
-        var prog = _programs.Get(name, 0);
-        if (prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial)) return;
+        var prog = Program(material, pass);
+        int version = material?.Version ?? 0;
+        bool local = prog.ScreenToLocal >= 0;
+        if (prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial) && version == _boundVersion
+            && (!local || screenToLocal == _boundLocal)) return;
         Flush();
         _bound = prog;
         _boundTexture = texture;
         _boundMaterial = material;
+        _boundVersion = version;
+        _boundLocal = screenToLocal;
+        GlRenderer.ApplyBlend(prog.Definition.Blend);
         Raylib.BeginShaderMode(prog.Shader);
         Rlgl.EnableShader(prog.Id);
-        Native.SetVec4(prog.Color, (material?.Color ?? Color.White).ToVector4());
-        Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
-        if (material != null)
-        {
-            foreach (var kv in material.Floats) { var n = Shader.PropertyName(kv.Key); if (n != null) Native.SetFloat(prog.Loc(n), kv.Value); }
-            foreach (var kv in material.Vectors) { var n = Shader.PropertyName(kv.Key); if (n != null && n != EngineMaterial.ColorProperty) Native.SetVec4(prog.Loc(n), kv.Value); }
-        }
+        _binder.Bind(prog, material, null, immediate: true);
+        Native.SetMatrix(prog.ScreenToLocal, screenToLocal);
     }
 
     void Flush()
