@@ -71,6 +71,12 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _finalRect = rect;
         _inCamera = true;
 
+        if (cam.ClearFullScreen && _finalTexture == null)
+        {
+            BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
+            ClearTo(cam.FullScreenClearColor);
+        }
+
         EngineRenderTexture? scratch = null;
         if (_effects.Count > 0)
         {
@@ -83,6 +89,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
         Clear(cam);
         DrawScene(cam);
+        DrawDebug();
         RenderHooks.PostRender(cam);
 
         if (scratch != null)
@@ -109,8 +116,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         {
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:   // no sky here: skybox cameras clear to their background colour
-                Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), B(bg.A));
-                Rlgl.ClearScreenBuffers();
+                ClearTo(bg);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -118,6 +124,50 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+    }
+
+    static void ClearTo(Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), B(c.A));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // ------------------------------------------------------------ debug lines
+
+    /// <summary>Draws the recorded debug lines (physics, navigation, the game's own) over the scene when on.</summary>
+    public bool DrawDebugLines { get; set; }
+
+    /// <summary>Debug lines drawn by the last camera (at most <see cref="DebugDraw.MaxLines"/>).</summary>
+    public int DebugLinesDrawn { get; private set; }
+
+    void DrawDebug()
+    {
+        DebugLinesDrawn = 0;
+        if (!DrawDebugLines) return;
+        var lines = DebugDraw.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(GlSpace.ToGl(_view));
+        Rlgl.SetMatrixProjection(GlSpace.ToGl(_proj));
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin((int)DrawMode.Lines);
+        int n = Math.Min(lines.Count, DebugDraw.MaxLines);
+        for (int i = 0; i < n; i++)
+        {
+            var l = lines[i];
+            var a = GlSpace.Point(l.Start);
+            var b = GlSpace.Point(l.End);
+            Rlgl.Color4f(l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DebugLinesDrawn = n;
+        ResetState();
     }
 
     void DrawScene(Camera cam)
