@@ -57,7 +57,8 @@ internal sealed class MaterialBinder
                     break;
             }
         }
-        Native.SetVec4(prog.Color, (m?.Color ?? Color.White).ToVector4());
+        // _Color: the material's, else the shader's declared default, else white.
+        Native.SetVec4(prog.Color, m != null && m.Vectors.TryGetValue(s_colorId, out var col) ? col : prog.ColorDefault);
         if (m != null)
         {
             foreach (var kv in m.Floats) SetNamed(prog, kv.Key, kv.Value);

@@ -6,6 +6,7 @@ using Raylib_cs;
 using WildVigil.Engine.Rendering;
 using EngineShader = WildVigil.Engine.Rendering.Shader;
 using ShaderPass = WildVigil.Engine.Rendering.ShaderPass;
+using EngineMaterial = WildVigil.Engine.Rendering.Material;
 
 namespace WildVigil.Engine.Desktop.Gl;
 
@@ -95,6 +96,7 @@ internal sealed class GlProgram
         foreach (var p in def.Properties)
             if (Loc(p.Name) is >= 0 and var l) props.Add((EngineShader.PropertyToID(p.Name), l, p));
         Declared = props.ToArray();
+        ColorDefault = def.Properties.FirstOrDefault(p => p.Name == EngineMaterial.ColorProperty)?.Default ?? Vector4.One;
         // Values a program must never start from zero with.
         Rlgl.EnableShader(Id);
         Native.SetVec4(MainTexSt, new Vector4(1, 1, 0, 0));
@@ -111,6 +113,7 @@ internal sealed class GlProgram
     public readonly int Mvp, MatModel, MatNormal, MainTex, MainTexSt, Color, LightDir, LightColor, Ambient, Time, ScreenParams, CameraPos, ScreenToLocal;
     /// <summary>The declared properties the program reads: set to the material's value or the default on every draw.</summary>
     public readonly (int id, int loc, ShaderProperty p)[] Declared;
+    public readonly Vector4 ColorDefault;
 
     public int Loc(string name)
     {

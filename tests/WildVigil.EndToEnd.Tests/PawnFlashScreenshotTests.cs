@@ -1,0 +1,65 @@
+using System.Numerics;
+using WildVigil.Engine;
+using WildVigil.Engine.Desktop;
+using WildVigil.Engine.Desktop.Tests;
+using WildVigil.Engine.Rendering;
+using WildVigil.Engine.Resources;
+using WildVigil.Pack;
+using WildVigil.TestSupport;
+
+namespace WildVigil.EndToEnd.Tests;
+
+/// <summary>The shipped toon shader in a window: the battle room's hit flash lights a pawn's silhouette.</summary>
+[Collection("Display")]
+public class PawnFlashScreenshotTests(DisplayFixture display)
+{
+    /// <summary>The repository's shader folder packed on its own, as the app ships it.</summary>
+    static byte[] ShippedShaders()
+    {
+        using var content = new TempFolder();
+        Paths.CopyTree(Path.Combine(Paths.Content, "shaders"), content.Combine("shaders"));
+        content.Write("pack.json", """{ "appVersion": "1", "resVersion": "1", "channel": "t", "archives": [ { "path": "shaders" } ] }""");
+        return Packer.Build(new PackOptions { ContentFolder = content.Path }).Archives.Single(a => a.Name == "shaders.assetbundle").Bytes;
+    }
+
+    [DisplayFact]
+    public void The_hit_flash_lights_a_pawns_edge_and_leaves_its_middle()
+    {
+        var archive = ShippedShaders();
+        display.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = 300, Height = 300, Title = "flash" });
+        Assert.NotNull(win);
+        Assert.NotNull(ResourceArchive.LoadFromMemory(archive, out string? error));
+        Assert.Null(error);
+        BattleRoomSample.Build();
+        // Only the flash under test: the demo shooter stays still.
+        foreach (var demo in GameObject.FindAll<BattleRoomDemo>()) demo.Enabled = false;
+        var monster = GameObject.Find("BattleRoomSample/Monster101")!.GetComponent<PawnScript>()!;
+        Assert.Equal("Toon/Lit", monster.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader!.Name);
+        var cam = Camera.Main!;
+        var centre = cam.WorldToScreenPoint(monster.Transform.Position);
+        // A point just inside the sphere's silhouette, to the camera's right.
+        var edge = cam.WorldToScreenPoint(monster.Transform.Position + cam.Transform.Right * 0.46f);
+
+        Picture Shot(int frames)
+        {
+            Picture? pic = null;
+            for (int i = 0; i < frames; i++)
+                win!.Frame(TestHost.Step, i == frames - 1 ? () => { var (b, w, h) = DesktopWindow.ReadScreen(); pic = new Picture(b, w, h); } : null);
+            return pic!;
+        }
+
+        var before = Shot(2);
+        monster.ShowHitFlash();
+        var during = Shot(1);                 // the flash's first, grey-white frame (the red ones follow on a red monster)
+        var after = Shot(12);                 // over: rim power back to 0
+        Assert.Empty(t.Errors);
+
+        var e0 = before.At(edge.X, edge.Y); var e1 = during.At(edge.X, edge.Y); var e2 = after.At(edge.X, edge.Y);
+        var c0 = before.At(centre.X, centre.Y); var c1 = during.At(centre.X, centre.Y);
+        Assert.True(e1.G - e0.G > 0.25f && e1.B - e0.B > 0.25f, $"edge before {e0}, during {e1}");
+        Assert.True(MathF.Abs(c1.G - c0.G) < 0.12f, $"middle before {c0}, during {c1}");
+        Assert.True(Picture.Near(e2, e0), $"edge after {e2}, before {e0}");
+    }
+}
