@@ -63,9 +63,16 @@ public class InterfaceMaterialBenchmarks
     public void Frame() => _window.Frame(1f / 60f);
 }
 
-/// <summary>Registering 20 new game shaders and drawing each for the first time (compiling them) in one frame.</summary>
+/// <summary>
+/// Registering 20 game shaders and drawing each for the first time (compiling them) in one frame. Fresh
+/// sources are new to the driver too (a first start); repeated sources are the same text each round, as a
+/// later start of the same game is (the driver's own shader cache may serve them).
+/// </summary>
 public class ShaderStartupBenchmarks
 {
+    [Params(true, false)]
+    public bool FreshSources { get; set; }
+
     EngineHost _host = null!;
     DesktopWindow _window = null!;
     int _round;
@@ -96,8 +103,9 @@ public class ShaderStartupBenchmarks
         var quads = new GameObject[20];
         for (int i = 0; i < quads.Length; i++)
         {
-            // A source of its own each time: no program or compiler cache can serve it.
-            var glsl = $"#ifdef FRAGMENT\nuniform vec4 _Tint;\nout vec4 finalColor;\nvoid main() {{ finalColor = _Tint * {round}.0 * {i + 1}.0; }}\n#endif\n";
+            // New names every round so the backend compiles again; fresh sources also differ in their text.
+            int salt = FreshSources ? round : 0;
+            var glsl = $"#ifdef FRAGMENT\nuniform vec4 _Tint;\nout vec4 finalColor;\nvoid main() {{ finalColor = _Tint * {salt}.0 * {i + 1}.0; }}\n#endif\n";
             var shader = Shader.Register(new ShaderSource($"Bench/S{round}_{i}", [ShaderSource.PassFromCombined(glsl, standardVertex: true)]));
             quads[i] = PrimitiveMesh.CreatePrimitive(PrimitiveType.Quad);
             quads[i].Transform.Position = new Vector3(i * 0.05f - 0.5f, 0, 0);
