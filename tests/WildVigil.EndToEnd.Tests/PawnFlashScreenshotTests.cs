@@ -9,7 +9,7 @@ using WildVigil.TestSupport;
 
 namespace WildVigil.EndToEnd.Tests;
 
-/// <summary>The shipped toon shader in a window: the battle room's hit flash lights a pawn's silhouette.</summary>
+/// <summary>The shipped shaders in a window: the battle room's hit flash lights a pawn's silhouette; the guide's hole.</summary>
 [Collection("Display")]
 public class PawnFlashScreenshotTests(DisplayFixture display)
 {
@@ -61,5 +61,50 @@ public class PawnFlashScreenshotTests(DisplayFixture display)
         Assert.True(e1.G - e0.G > 0.25f && e1.B - e0.B > 0.25f, $"edge before {e0}, during {e1}");
         Assert.True(MathF.Abs(c1.G - c0.G) < 0.12f, $"middle before {c0}, during {c1}");
         Assert.True(Picture.Near(e2, e0), $"edge after {e2}, before {e0}");
+    }
+
+    [DisplayFact]
+    public void The_shipped_hole_shader_clears_its_rectangle_in_the_images_own_units()
+    {
+        var archive = ShippedShaders();
+        display.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = 200, Height = 200, Title = "hole" });
+        Assert.NotNull(win);
+        Assert.NotNull(ResourceArchive.LoadFromMemory(archive, out string? _));
+        var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 1, 0);
+        var root = new GameObject("Canvas", typeof(WildVigil.Engine.UI.RectTransform));
+        root.AddComponent<WildVigil.Engine.UI.Canvas>();
+        // A parent at twice the scale: the image's own units are two pixels each.
+        var holder = new GameObject("holder", typeof(WildVigil.Engine.UI.RectTransform));
+        var hrt = (WildVigil.Engine.UI.RectTransform)holder.Transform;
+        hrt.SetParent(root.Transform, false);
+        hrt.AnchorMin = hrt.AnchorMax = hrt.Pivot = Vector2.Zero;
+        hrt.LocalScale = new Vector3(2, 2, 1);
+        var go = new GameObject("dark", typeof(WildVigil.Engine.UI.RectTransform));
+        var rt = (WildVigil.Engine.UI.RectTransform)go.Transform;
+        rt.SetParent(hrt, false);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(100, 100);
+        rt.AnchoredPosition = new Vector2(50, 50);            // covers the screen: pixels 0..200
+        var image = go.AddComponent<WildVigil.Engine.UI.Image>();
+        image.Color = new Color(0, 0, 0, 1);
+        image.Material.Shader = Shader.Find("UI/Hole");
+        image.Material.SetColor("_Color", new Color(1, 1, 1, 1));
+        image.Material.SetVector("_Center", new Vector4(20, 10, 0, 0));   // local: pixels (140, 120)
+        image.Material.SetFloat("_HalfWidth", 10);                          // 20 px each side
+        image.Material.SetFloat("_HalfHeight", 5);                          // 10 px each side
+        Picture? pic = null;
+        for (int i = 0; i < 2; i++)
+            win!.Frame(TestHost.Step, i == 1 ? () => { var (b, w, h) = DesktopWindow.ReadScreen(); pic = new Picture(b, w, h); } : null);
+        Assert.Empty(t.Errors);
+        var green = new Color(0, 1, 0);
+        Assert.True(Picture.Near(pic!.At(140, 120), green), $"hole centre {pic.At(140, 120)}");
+        Assert.True(Picture.Near(pic.At(122, 112), green) && Picture.Near(pic.At(158, 128), green), $"inside the corners {pic.At(122, 112)} {pic.At(158, 128)}");
+        foreach (var (x, y) in new[] { (117, 120), (163, 120), (140, 107), (140, 133), (50, 50) })
+            Assert.True(Picture.Near(pic.At(x, y), new Color(0, 0, 0)), $"dark at {x},{y}: {pic.At(x, y)}");
     }
 }
