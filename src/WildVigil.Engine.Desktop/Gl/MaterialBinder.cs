@@ -37,33 +37,33 @@ internal sealed class MaterialBinder
             Native.SetVec4(prog.ScreenParams, new Vector4(w, h, 1f + 1f / w, 1f + 1f / h));
         }
         int unit = 1;
-        foreach (var kv in Shader.GlobalFloats) SetNamed(prog, kv.Key, kv.Value);
-        foreach (var kv in Shader.GlobalVectors) SetNamed(prog, kv.Key, kv.Value);
-        foreach (var kv in Shader.GlobalTextures) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
+        foreach (var kv in Shader.GlobalFloatTable) SetNamed(prog, kv.Key, kv.Value);
+        foreach (var kv in Shader.GlobalVectorTable) SetNamed(prog, kv.Key, kv.Value);
+        foreach (var kv in Shader.GlobalTextureTable) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
         foreach (var (id, loc, p) in prog.Declared)
         {
             if (id == s_colorId || id == s_mainTexId) continue;
             switch (p.Type)
             {
                 case ShaderPropertyType.Float:
-                    Native.SetFloat(loc, m != null && m.Floats.TryGetValue(id, out var f) ? f : p.DefaultFloat);
+                    Native.SetFloat(loc, m != null && m.FloatTable.TryGetValue(id, out var f) ? f : p.DefaultFloat);
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
-                    Native.SetVec4(loc, m != null && m.Vectors.TryGetValue(id, out var v) ? v : p.Default);
+                    Native.SetVec4(loc, m != null && m.VectorTable.TryGetValue(id, out var v) ? v : p.Default);
                     break;
                 case ShaderPropertyType.Texture:
-                    if (m == null || !m.Textures.ContainsKey(id)) unit = BindNamed(prog, id, null, unit, immediate);
+                    if (m == null || !m.TextureTable.ContainsKey(id)) unit = BindNamed(prog, id, null, unit, immediate);
                     break;
             }
         }
         // _Color: the material's, else the shader's declared default, else white.
-        Native.SetVec4(prog.Color, m != null && m.Vectors.TryGetValue(s_colorId, out var col) ? col : prog.ColorDefault);
+        Native.SetVec4(prog.Color, m != null && m.VectorTable.TryGetValue(s_colorId, out var col) ? col : prog.ColorDefault);
         if (m != null)
         {
-            foreach (var kv in m.Floats) SetNamed(prog, kv.Key, kv.Value);
-            foreach (var kv in m.Vectors) if (kv.Key != s_colorId) SetNamed(prog, kv.Key, kv.Value);
-            foreach (var kv in m.Textures) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
+            foreach (var kv in m.FloatTable) SetNamed(prog, kv.Key, kv.Value);
+            foreach (var kv in m.VectorTable) if (kv.Key != s_colorId) SetNamed(prog, kv.Key, kv.Value);
+            foreach (var kv in m.TextureTable) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
             var sc = m.GetTextureScale(EngineMaterial.MainTextureProperty);
             var of = m.GetTextureOffset(EngineMaterial.MainTextureProperty);
             Native.SetVec4(prog.MainTexSt, new Vector4(sc.X, sc.Y, of.X, of.Y));

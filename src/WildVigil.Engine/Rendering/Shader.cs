@@ -113,4 +113,8 @@ public sealed class Shader : EngineObject
     public static IReadOnlyDictionary<int, float> GlobalFloats => s_globalFloats;
     public static IReadOnlyDictionary<int, Vector4> GlobalVectors => s_globalVectors;
     public static IReadOnlyDictionary<int, Texture?> GlobalTextures => s_globalTextures;
+
+    internal static Dictionary<int, float> GlobalFloatTable => s_globalFloats;
+    internal static Dictionary<int, Vector4> GlobalVectorTable => s_globalVectors;
+    internal static Dictionary<int, Texture?> GlobalTextureTable => s_globalTextures;
 }
