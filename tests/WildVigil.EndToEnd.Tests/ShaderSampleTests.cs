@@ -34,8 +34,8 @@ public class ShaderSampleTests
         var material = monster.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Same(toon, material.Shader);
         monster.GetComponent<PawnScript>()!.ShowHitFlash();
-        w.Pump(() => false, 0.02);
-        Assert.NotEqual(0f, material.GetFloat(PawnHitFlash.RimPower));
+        w.T.Host.Step(TestHost.Step);          // the flash's first frame
+        Assert.Equal(2f, material.GetFloat(PawnHitFlash.RimPower));
 
         MenuButton("着色器").OnClick.Invoke();
         var root = GameObject.Find("UIRoot/LuanchLayer/ui_game/shader_sample");
