@@ -92,6 +92,7 @@ internal sealed class GlProgram
         MainTex = Loc("texture0"); MainTexSt = Loc("_MainTex_ST"); Color = Loc("_Color");
         LightDir = Loc("_LightDir"); LightColor = Loc("_LightColor"); Ambient = Loc("_Ambient"); Time = Loc("_Time");
         ScreenParams = Loc("_ScreenParams"); CameraPos = Loc("_WorldSpaceCameraPos"); ScreenToLocal = Loc("_ScreenToLocal");
+        GrabTexture = Loc("_GrabTexture");
         var props = new List<(int id, int loc, ShaderProperty p)>();
         foreach (var p in def.Properties)
             if (Loc(p.Name) is >= 0 and var l) props.Add((EngineShader.PropertyToID(p.Name), l, p));
@@ -110,7 +111,7 @@ internal sealed class GlProgram
     public Raylib_cs.Shader Shader { get; }
     public ShaderSource Definition { get; }
     public uint Id => Shader.Id;
-    public readonly int Mvp, MatModel, MatNormal, MainTex, MainTexSt, Color, LightDir, LightColor, Ambient, Time, ScreenParams, CameraPos, ScreenToLocal;
+    public readonly int Mvp, MatModel, MatNormal, MainTex, MainTexSt, Color, LightDir, LightColor, Ambient, Time, ScreenParams, CameraPos, ScreenToLocal, GrabTexture;
     /// <summary>The declared properties the program reads: set to the material's value or the default on every draw.</summary>
     public readonly (int id, int loc, ShaderProperty p)[] Declared;
     public readonly Vector4 ColorDefault;

@@ -5,6 +5,7 @@ using WildVigil.Engine.Desktop.Text;
 using WildVigil.Engine.Rendering;
 using EngineMaterial = WildVigil.Engine.Rendering.Material;
 using EngineTexture = WildVigil.Engine.Rendering.Texture;
+using EngineRenderTexture = WildVigil.Engine.Rendering.RenderTexture;
 using Shader = WildVigil.Engine.Rendering.Shader;
 
 namespace WildVigil.Engine.Desktop.Interface;
@@ -286,9 +287,12 @@ public sealed class InterfacePainter : IEngineSystem
         var prog = Program(material, pass);
         int version = material?.Version ?? 0;
         bool local = prog.ScreenToLocal >= 0;
-        if (prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial) && version == _boundVersion
+        bool grab = prog.GrabTexture >= 0;
+        // A grabbing shader sees what is drawn beneath each graphic, so every graphic grabs anew.
+        if (!grab && prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial) && version == _boundVersion
             && (!local || screenToLocal == _boundLocal)) return;
         Flush();
+        uint grabbed = grab ? GrabScreen() : 0;
         _bound = prog;
         _boundTexture = texture;
         _boundMaterial = material;
@@ -299,6 +303,27 @@ public sealed class InterfacePainter : IEngineSystem
         Rlgl.EnableShader(prog.Id);
         _binder.Bind(prog, material, null, immediate: true);
         Native.SetMatrix(prog.ScreenToLocal, screenToLocal);
+        if (grab) Rlgl.SetUniformSampler(prog.GrabTexture, grabbed);
+    }
+
+    EngineRenderTexture? _grab;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    /// <summary>Copies what the screen shows now into a texture of its size (for shaders that declare _GrabTexture).</summary>
+    uint GrabScreen()
+    {
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        if (_grab == null || _grab.IsDestroyed || _grab.Width != w || _grab.Height != h)
+        {
+            if (_grab is { IsDestroyed: false } old) EngineObject.DestroyImmediate(old);
+            _grab = new EngineRenderTexture(w, h, 0) { Name = "Interface grab" };
+        }
+        var fb = Gpu.Framebuffer(_grab);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, fb.Id);
+        Native.rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        return Gpu.TextureId(_grab);
     }
 
     void Flush()

@@ -9,9 +9,9 @@ using WildVigil.TestSupport;
 
 namespace WildVigil.EndToEnd.Tests;
 
-/// <summary>The shipped shaders in a window: the battle room's hit flash lights a pawn's silhouette; the guide's hole.</summary>
+/// <summary>The shipped shaders in a window: the battle room's hit flash, the guide's hole, the background blur.</summary>
 [Collection("Display")]
-public class PawnFlashScreenshotTests(DisplayFixture display)
+public class ShippedShaderScreenshotTests(DisplayFixture display)
 {
     /// <summary>The repository's shader folder packed on its own, as the app ships it.</summary>
     static byte[] ShippedShaders()
@@ -106,5 +106,45 @@ public class PawnFlashScreenshotTests(DisplayFixture display)
         Assert.True(Picture.Near(pic.At(122, 112), green) && Picture.Near(pic.At(158, 128), green), $"inside the corners {pic.At(122, 112)} {pic.At(158, 128)}");
         foreach (var (x, y) in new[] { (117, 120), (163, 120), (140, 107), (140, 133), (50, 50) })
             Assert.True(Picture.Near(pic.At(x, y), new Color(0, 0, 0)), $"dark at {x},{y}: {pic.At(x, y)}");
+    }
+
+    [DisplayTheory]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void The_shipped_grab_blur_blurs_what_lies_beneath_by_its_size(float size)
+    {
+        var archive = ShippedShaders();
+        display.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = 200, Height = 200, Title = "blur" });
+        Assert.NotNull(win);
+        Assert.NotNull(ResourceArchive.LoadFromMemory(archive, out string? _));
+        new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
+        var root = new GameObject("Canvas", typeof(WildVigil.Engine.UI.RectTransform));
+        root.AddComponent<WildVigil.Engine.UI.Canvas>();
+        WildVigil.Engine.UI.Image Box(float x, float w)
+        {
+            var go = new GameObject("box", typeof(WildVigil.Engine.UI.RectTransform));
+            var rt = (WildVigil.Engine.UI.RectTransform)go.Transform;
+            rt.SetParent(root.Transform, false);
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+            rt.SizeDelta = new Vector2(w, 200);
+            rt.AnchoredPosition = new Vector2(x, 0);
+            return go.AddComponent<WildVigil.Engine.UI.Image>();
+        }
+        Box(0, 100).Color = new Color(1, 0, 0);
+        Box(100, 100).Color = new Color(0, 0, 1);
+        var blur = Box(0, 200);
+        blur.Material.Shader = Shader.Find("Ostra/SimpleGrabPassBlur");
+        blur.Material.SetFloat("_Size", size);
+        Picture? pic = null;
+        for (int i = 0; i < 2; i++)
+            win!.Frame(TestHost.Step, i == 1 ? () => { var (b, w, h) = DesktopWindow.ReadScreen(); pic = new Picture(b, w, h); } : null);
+        Assert.Empty(t.Errors);
+        // Far from the seam the colours stay; at the seam a blur mixes both.
+        Assert.True(Picture.Near(pic!.At(30, 100), new Color(1, 0, 0)) && Picture.Near(pic.At(170, 100), new Color(0, 0, 1)), $"{pic.At(30, 100)} {pic.At(170, 100)}");
+        var seam = pic.At(98, 100);
+        if (size > 0) Assert.True(seam.R > 0.2f && seam.B > 0.2f, $"seam {seam}");
+        else Assert.True(Picture.Near(seam, new Color(1, 0, 0)), $"seam {seam}");
     }
 }
