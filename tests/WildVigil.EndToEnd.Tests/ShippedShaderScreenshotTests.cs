@@ -54,6 +54,9 @@ public class ShippedShaderScreenshotTests(DisplayFixture display)
         monster.ShowHitFlash();
         var during = Shot(1);                 // the flash's first, grey-white frame (the red ones follow on a red monster)
         var after = Shot(12);                 // over: rim power back to 0
+        // The building flash's value: a stronger indirect light brightens the whole body.
+        monster.GetComponent<MeshRenderer>()!.SharedMaterial!.SetFloat("_IndirectIntensity", 3f);
+        var brighter = Shot(1);
         Assert.Empty(t.Errors);
 
         var e0 = before.At(edge.X, edge.Y); var e1 = during.At(edge.X, edge.Y); var e2 = after.At(edge.X, edge.Y);
@@ -61,6 +64,8 @@ public class ShippedShaderScreenshotTests(DisplayFixture display)
         Assert.True(e1.G - e0.G > 0.25f && e1.B - e0.B > 0.25f, $"edge before {e0}, during {e1}");
         Assert.True(MathF.Abs(c1.G - c0.G) < 0.12f, $"middle before {c0}, during {c1}");
         Assert.True(Picture.Near(e2, e0), $"edge after {e2}, before {e0}");
+        var c3 = brighter.At(centre.X, centre.Y);
+        Assert.True(c3.G - c0.G > 0.1f, $"middle before {c0}, with indirect 3 {c3}");
     }
 
     [DisplayFact]
