@@ -34,7 +34,8 @@ public sealed class DesktopBackend : IDisposable
         _renderer = new GlRenderer(_gpu, _programs);
         Fonts = new FontSystem(_gpu);
         _interface = new InterfacePainter(_gpu, _programs, Fonts, _renderer);
-        // The toolkit's canvases paint first; texts are laid out with the real fonts from now on.
+        // World labels lie under the interface; the toolkit's canvases paint next; texts are laid out with the real fonts from now on.
+        _interface.Add(new WorldTextPainter().Paint);
         _canvases = new CanvasPainter();
         _interface.Add(_canvases.Paint);
         _previousMeasurer = UI.Text.Measurer;
@@ -57,6 +58,9 @@ public sealed class DesktopBackend : IDisposable
     public InterfacePainter Interface => _interface;
 
     internal GlRenderer Renderer => _renderer;
+
+    /// <summary>Whether the recorded debug lines are drawn over the scene (the --debug-lines flag or setting).</summary>
+    public bool DrawDebugLines { get => _renderer.DrawDebugLines; set => _renderer.DrawDebugLines = value; }
 
     internal MouseInput Mouse => _mouse;
 

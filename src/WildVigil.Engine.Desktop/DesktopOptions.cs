@@ -18,13 +18,18 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public int ScreenshotAfterFrames { get; set; } = 5;
     public string Title { get; set; } = "WildVigil";
+    /// <summary>Draw the recorded debug lines over the scene (also the "DebugLines" setting); off by default.</summary>
+    public bool DebugLines { get; set; }
+
+    /// <summary>The setting that turns debug lines on as the flag does ("true" or "1").</summary>
+    public const string DebugLinesSetting = "DebugLines";
 
     public int WindowWidth => Math.Max(1, (int)MathF.Round(Width * Scale));
     public int WindowHeight => Math.Max(1, (int)MathF.Round(Height * Scale));
 
     public const string Usage =
         "Options: --size WxH (default 375x667)  --scale S  --headless  --fps N  --frames N\n" +
-        "         --screenshot FILE.png [--screenshot-after N (default 5)]";
+        "         --screenshot FILE.png [--screenshot-after N (default 5)]  --debug-lines";
 
     /// <summary>Reads command-line flags; unknown or malformed flags are errors (nothing starts).</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -42,6 +47,7 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--debug-lines": o.DebugLines = true; break;
                 case "--size":
                 {
                     var v = Next();

@@ -40,6 +40,8 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game (a back button), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new DesktopBackend(host);
+        var setting = host.Settings.Get(DesktopOptions.DebugLinesSetting);
+        backend.DrawDebugLines = o.DebugLines || setting is "1" || setting.Equals("true", StringComparison.OrdinalIgnoreCase);
         DesktopBackend.Current = backend;
         return new DesktopWindow(host, backend);
     }

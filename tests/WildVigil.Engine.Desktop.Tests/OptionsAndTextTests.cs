@@ -34,6 +34,15 @@ public sealed class OptionsAndTextTests
         Assert.Equal(3, o.ScreenshotAfterFrames);
     }
 
+    [Fact]
+    public void Debug_lines_are_off_unless_the_flag_asks_for_them()
+    {
+        Assert.False(DesktopOptions.Parse([], out _).DebugLines);
+        var o = DesktopOptions.Parse(["--headless", "--debug-lines"], out var err);
+        Assert.Null(err);
+        Assert.True(o.DebugLines && o.Headless);
+    }
+
     static float Adv(int cp) => cp == ' ' ? 5 : TextLayout.IsCjk(cp) ? 20 : 10;
 
     [Theory]

@@ -291,7 +291,7 @@ public sealed class RenderingModelTests
     [Fact]
     public void Shader_registrations_tell_the_model_their_pass_count()
     {
-        ShaderLibrary.Register(new ShaderDefinition("Test/TwoPass", [new ShaderPass("a", "b"), new ShaderPass("c", "d")]));
+        ShaderLibrary.Register(new ShaderSource("Test/TwoPass", [new ShaderPass("a", "b"), new ShaderPass("c", "d")]));
         Assert.Equal(2, Shader.Find("Test/TwoPass")!.PassCount);
         foreach (var name in Shader.BuiltInNames) Assert.NotNull(ShaderLibrary.Find(name));
     }

@@ -153,7 +153,7 @@ public sealed class WindowRenderTests
     [InlineData(2)]
     public void Image_effects_chain_through_blits_with_a_registered_shader(int effects)
     {
-        ShaderLibrary.Register(new ShaderDefinition("Test/Invert", [new ShaderPass(ShaderLibrary.CommonVertex, """
+        ShaderLibrary.Register(new ShaderSource("Test/Invert", [new ShaderPass(ShaderLibrary.CommonVertex, """
             #version 330
             in vec2 fragTexCoord;
             uniform sampler2D texture0;
@@ -181,7 +181,7 @@ public sealed class WindowRenderTests
     [DisplayFact]
     public void Unknown_and_broken_shaders_are_reported_once_and_drawn_with_the_lit_default()
     {
-        ShaderLibrary.Register(new ShaderDefinition("Test/Broken", [new ShaderPass(ShaderLibrary.CommonVertex, "#version 330\nthis is not glsl")]));
+        ShaderLibrary.Register(new ShaderSource("Test/Broken", [new ShaderPass(ShaderLibrary.CommonVertex, "#version 330\nthis is not glsl")]));
         var log = new List<(string text, LogType type)>();
         var p = Render(_ =>
         {
@@ -203,7 +203,7 @@ public sealed class WindowRenderTests
     [DisplayFact]
     public void Global_shader_values_reach_programs_that_read_them()
     {
-        ShaderLibrary.Register(new ShaderDefinition("Test/GlobalTint", [new ShaderPass(ShaderLibrary.CommonVertex, """
+        ShaderLibrary.Register(new ShaderSource("Test/GlobalTint", [new ShaderPass(ShaderLibrary.CommonVertex, """
             #version 330
             uniform vec4 _GlobalTint;
             out vec4 finalColor;

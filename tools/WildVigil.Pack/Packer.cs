@@ -170,7 +170,7 @@ public static class Packer
                 try { raw = File.ReadAllBytes(Path.Combine(content, a.rel)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add($"file '{a.rel}': {e.Message}"); continue; }
                 bytesOf[a.path] = raw;
-                if (a.type is not (ArchiveFormat.TemplateType or ArchiveFormat.SceneType or ArchiveFormat.MaterialType)) continue;
+                if (a.type is not (ArchiveFormat.TemplateType or ArchiveFormat.SceneType or ArchiveFormat.MaterialType or ArchiveFormat.ShaderType)) continue;
                 JsonNode? json;
                 try { json = JsonNode.Parse(TextAsset.DecodeUtf8(raw), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
                 catch (JsonException e) { problems.Add($"file '{a.rel}': not valid JSON: {e.Message}"); continue; }

@@ -18,13 +18,12 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 {
     readonly GpuResources _gpu;
     readonly ProgramCache _programs;
+    readonly MaterialBinder _binder;
     readonly List<Renderer> _renderers = new();
     readonly List<(Renderer r, EngineMaterial? m, int queue, float dist)> _draws = new();
     readonly List<Behaviour> _effects = new();
     readonly List<Ribbon.Vertex> _ribbon = new();
     readonly List<int> _ribbonTris = new();
-    static readonly int s_mainTexId = Shader.PropertyToID(EngineMaterial.MainTextureProperty);
-    static readonly int s_colorId = Shader.PropertyToID(EngineMaterial.ColorProperty);
 
     // Where the camera being drawn ends up: a blit to "no destination" lands here.
     EngineRenderTexture? _finalTexture;
@@ -37,6 +36,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     {
         _gpu = gpu;
         _programs = programs;
+        _binder = new MaterialBinder(gpu);
     }
 
     public int Order => 0;
@@ -71,6 +71,12 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _finalRect = rect;
         _inCamera = true;
 
+        if (cam.ClearFullScreen && _finalTexture == null)
+        {
+            BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
+            ClearTo(cam.FullScreenClearColor);
+        }
+
         EngineRenderTexture? scratch = null;
         if (_effects.Count > 0)
         {
@@ -83,6 +89,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
         Clear(cam);
         DrawScene(cam);
+        DrawDebug();
         RenderHooks.PostRender(cam);
 
         if (scratch != null)
@@ -109,8 +116,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         {
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:   // no sky here: skybox cameras clear to their background colour
-                Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), B(bg.A));
-                Rlgl.ClearScreenBuffers();
+                ClearTo(bg);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -118,6 +124,50 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+    }
+
+    static void ClearTo(Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), B(c.A));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    // ------------------------------------------------------------ debug lines
+
+    /// <summary>Draws the recorded debug lines (physics, navigation, the game's own) over the scene when on.</summary>
+    public bool DrawDebugLines { get; set; }
+
+    /// <summary>Debug lines drawn by the last camera (at most <see cref="DebugDraw.MaxLines"/>).</summary>
+    public int DebugLinesDrawn { get; private set; }
+
+    void DrawDebug()
+    {
+        DebugLinesDrawn = 0;
+        if (!DrawDebugLines) return;
+        var lines = DebugDraw.Lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(GlSpace.ToGl(_view));
+        Rlgl.SetMatrixProjection(GlSpace.ToGl(_proj));
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetTexture(0);
+        Rlgl.Begin((int)DrawMode.Lines);
+        int n = Math.Min(lines.Count, DebugDraw.MaxLines);
+        for (int i = 0; i < n; i++)
+        {
+            var l = lines[i];
+            var a = GlSpace.Point(l.Start);
+            var b = GlSpace.Point(l.End);
+            Rlgl.Color4f(l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+            Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DebugLinesDrawn = n;
+        ResetState();
     }
 
     void DrawScene(Camera cam)
@@ -263,116 +313,69 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         if (tris.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         string? shaderName = m?.Shader?.Name ?? "Sprites/Default";
-        var prog = _programs.Get(shaderName, 0);
-        ApplyState(prog.Definition);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetMatrixModelView(GlSpace.ToGl(_view));
-        Rlgl.SetMatrixProjection(GlSpace.ToGl(_proj));
-        Raylib.BeginShaderMode(prog.Shader);
-        Rlgl.EnableShader(prog.Id);
-        int units = BindMaterial(prog, m, null, immediate: true);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        // After Begin: a change of drawing mode resets the batch's texture.
-        Rlgl.SetTexture(_gpu.TextureId(texture ?? m?.MainTexture));
-        foreach (int i in tris)
+        int passes = ShaderLibrary.Find(shaderName)?.Passes.Count ?? 1;
+        for (int pass = 0; pass < passes; pass++)
         {
-            var v = verts[i];
-            var p = GlSpace.Point(v.Position);
-            Rlgl.Color4f(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            var prog = _programs.Get(shaderName, pass);
+            ApplyState(prog.Definition);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetMatrixModelView(GlSpace.ToGl(_view));
+            Rlgl.SetMatrixProjection(GlSpace.ToGl(_proj));
+            Raylib.BeginShaderMode(prog.Shader);
+            Rlgl.EnableShader(prog.Id);
+            int units = BindMaterial(prog, m, null, immediate: true);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            // After Begin: a change of drawing mode resets the batch's texture.
+            Rlgl.SetTexture(_gpu.TextureId(texture ?? m?.MainTexture));
+            foreach (int i in tris)
+            {
+                var v = verts[i];
+                var p = GlSpace.Point(v.Position);
+                Rlgl.Color4f(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+            Raylib.EndShaderMode();
+            UnbindUnits(units);
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        DrawCalls++;
-        Raylib.EndShaderMode();
-        UnbindUnits(units);
     }
 
     // ------------------------------------------------------------ materials and state
 
-    /// <summary>Sets globals, then the material's values; binds textures. Returns the texture units used beyond 0.</summary>
+    /// <summary>Sets the scene's light and viewer, then the globals and the material's values (<see cref="MaterialBinder"/>).</summary>
     int BindMaterial(GlProgram prog, EngineMaterial? m, EngineTexture? mainOverride, bool immediate)
     {
         var light = Light.MainDirectional;
         Native.SetVec3(prog.LightDir, light != null ? GlSpace.Direction(light.Transform.Forward) : new Vector3(0, -1, 0));
         Native.SetVec4(prog.LightColor, light != null ? (light.Color * light.Intensity).ToVector4() : Vector4.Zero);
         Native.SetVec4(prog.Ambient, RenderSettings.AmbientLight.ToVector4());
-        if (prog.Time >= 0 && EngineHost.CurrentOrNull is { } host)
-        {
-            float t = host.Time.Time;
-            Native.SetVec4(prog.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
-        }
-        int unit = 1;
-        foreach (var kv in Shader.GlobalFloats) SetNamed(prog, kv.Key, kv.Value);
-        foreach (var kv in Shader.GlobalVectors) SetNamed(prog, kv.Key, kv.Value);
-        foreach (var kv in Shader.GlobalTextures) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
-        Native.SetVec4(prog.Color, (m?.Color ?? Color.White).ToVector4());
-        if (m != null)
-        {
-            foreach (var kv in m.Floats) SetNamed(prog, kv.Key, kv.Value);
-            foreach (var kv in m.Vectors) if (kv.Key != s_colorId) SetNamed(prog, kv.Key, kv.Value);
-            foreach (var kv in m.Textures) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
-            var sc = m.GetTextureScale(EngineMaterial.MainTextureProperty);
-            var of = m.GetTextureOffset(EngineMaterial.MainTextureProperty);
-            Native.SetVec4(prog.MainTexSt, new Vector4(sc.X, sc.Y, of.X, of.Y));
-        }
-        else Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
-        if (!immediate)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(_gpu.TextureId(mainOverride ?? m?.MainTexture));
-            Native.SetInt(prog.MainTex, 0);
-        }
-        return unit - 1;
+        Native.SetVec3(prog.CameraPos, GlSpace.Point(_viewerPosition));
+        return _binder.Bind(prog, m, mainOverride, immediate);
     }
 
-    static void SetNamed(GlProgram prog, int id, float v)
-    {
-        var name = Shader.PropertyName(id);
-        if (name != null) Native.SetFloat(prog.Loc(name), v);
-    }
+    static void UnbindUnits(int count) => MaterialBinder.UnbindUnits(count);
 
-    static void SetNamed(GlProgram prog, int id, Vector4 v)
+    internal static void ApplyState(ShaderSource def)
     {
-        var name = Shader.PropertyName(id);
-        if (name != null) Native.SetVec4(prog.Loc(name), v);
-    }
-
-    int BindNamed(GlProgram prog, int id, EngineTexture? t, int unit, bool immediate)
-    {
-        var name = Shader.PropertyName(id);
-        if (name == null) return unit;
-        int loc = prog.Loc(name);
-        if (loc < 0 || unit > 7) return unit;
-        uint tex = _gpu.TextureId(t);
-        if (immediate) { Rlgl.SetUniformSampler(loc, tex); return unit; }
-        Rlgl.ActiveTextureSlot(unit);
-        Rlgl.EnableTexture(tex);
-        Native.SetInt(loc, unit);
-        return unit + 1;
-    }
-
-    static void UnbindUnits(int count)
-    {
-        for (int u = count; u >= 1; u--) { Rlgl.ActiveTextureSlot(u); Rlgl.DisableTexture(); }
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-    }
-
-    static void ApplyState(ShaderDefinition def)
-    {
-        switch (def.Blend)
-        {
-            case BlendKind.Opaque: Rlgl.DisableColorBlend(); break;
-            case BlendKind.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); break;
-            case BlendKind.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); break;
-            case BlendKind.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); break;
-        }
+        ApplyBlend(def.Blend);
         if (def.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         if (def.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (def.Cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+    }
+
+    internal static void ApplyBlend(ShaderBlend blend)
+    {
+        switch (blend)
+        {
+            case ShaderBlend.Opaque: Rlgl.DisableColorBlend(); break;
+            case ShaderBlend.Alpha: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); break;
+            case ShaderBlend.Additive: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Additive); break;
+            case ShaderBlend.Premultiplied: Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply); break;
+        }
     }
 
     internal static void ResetState()

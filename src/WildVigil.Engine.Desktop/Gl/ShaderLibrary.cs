@@ -1,70 +1,23 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
+using WildVigil.Engine.Rendering;
 using EngineShader = WildVigil.Engine.Rendering.Shader;
+using ShaderPass = WildVigil.Engine.Rendering.ShaderPass;
+using EngineMaterial = WildVigil.Engine.Rendering.Material;
 
 namespace WildVigil.Engine.Desktop.Gl;
 
-public enum BlendKind { Opaque, Alpha, Additive, Premultiplied }
-
-/// <summary>One GLSL 330 program of a shader (vertex and fragment source).</summary>
-public sealed record ShaderPass(string Vertex, string Fragment);
-
 /// <summary>
-/// A shader the desktop backend can draw with: its passes and fixed render state.
-/// Programs see, in GL space: attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor;
-/// uniforms mvp, matModel, matNormal (column form: <c>mvp * vec4(p, 1.0)</c>), texture0 (the main texture),
-/// _MainTex_ST, _Color, every material and global property by its name (float, vec4 or sampler2D),
-/// _LightDir (the way the main light travels), _LightColor, _Ambient and _Time (t/20, t, 2t, 3t).
-/// </summary>
-public sealed class ShaderDefinition
-{
-    public ShaderDefinition(string name, IReadOnlyList<ShaderPass> passes)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (passes == null || passes.Count == 0) throw new ArgumentException("A shader needs at least one pass.", nameof(passes));
-        Name = name;
-        Passes = passes;
-    }
-
-    public string Name { get; }
-    public IReadOnlyList<ShaderPass> Passes { get; }
-    /// <summary>Default render queue: below 2500 draws opaque, front to back; from 2500 sorted back to front.</summary>
-    public int Queue { get; init; } = 2000;
-    public BlendKind Blend { get; init; } = BlendKind.Opaque;
-    public bool ZWrite { get; init; } = true;
-    public bool ZTest { get; init; } = true;
-    public bool Cull { get; init; } = true;
-}
-
-/// <summary>
-/// Shaders by name for the desktop backend. The engine's built-in names are registered here with GLSL 330
-/// programs; later code registers its own with <see cref="Register"/> (before or after the window opens).
+/// The GLSL 330 programs of the engine's built-in shader names, registered with the model when the
+/// backend starts. Game shaders are registered the same way (<see cref="EngineShader.Register(ShaderSource)"/>)
+/// or shipped in archives; the backend finds every one through <see cref="Find"/>.
 /// </summary>
 public static class ShaderLibrary
 {
-    static readonly ConcurrentDictionary<string, ShaderDefinition> s_defs = new(StringComparer.Ordinal);
-
-    public const string CommonVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 _MainTex_ST;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragColor = vertexColor;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public const string CommonVertex = ShaderSource.StandardVertex;
 
     public const string UnlitFragment = """
         #version 330
@@ -107,32 +60,22 @@ public static class ShaderLibrary
     static ShaderLibrary()
     {
         var unlit = new[] { new ShaderPass(CommonVertex, UnlitFragment) };
-        Register(new ShaderDefinition("Unlit/Color", unlit));
-        Register(new ShaderDefinition("Unlit/Texture", unlit));
-        Register(new ShaderDefinition("Unlit/Transparent", unlit) { Queue = 3000, Blend = BlendKind.Alpha, ZWrite = false });
-        Register(new ShaderDefinition("Standard", [new ShaderPass(CommonVertex, LitFragment)]));
-        Register(new ShaderDefinition("UI/Default", unlit) { Queue = 3000, Blend = BlendKind.Alpha, ZWrite = false, ZTest = false, Cull = false });
-        Register(new ShaderDefinition("Sprites/Default", unlit) { Queue = 3000, Blend = BlendKind.Alpha, ZWrite = false, Cull = false });
-        Register(new ShaderDefinition("Hidden/Blit", [new ShaderPass(CommonVertex, BlitFragment)]) { ZWrite = false, ZTest = false, Cull = false });
+        Register(new ShaderSource("Unlit/Color", unlit));
+        Register(new ShaderSource("Unlit/Texture", unlit));
+        Register(new ShaderSource("Unlit/Transparent", unlit) { Queue = 3000, Blend = ShaderBlend.Alpha, ZWrite = false });
+        Register(new ShaderSource("Standard", [new ShaderPass(CommonVertex, LitFragment)]));
+        Register(new ShaderSource("UI/Default", unlit) { Queue = 3000, Blend = ShaderBlend.Alpha, ZWrite = false, ZTest = false, Cull = false });
+        Register(new ShaderSource("Sprites/Default", unlit) { Queue = 3000, Blend = ShaderBlend.Alpha, ZWrite = false, Cull = false });
+        Register(new ShaderSource("Hidden/Blit", [new ShaderPass(CommonVertex, BlitFragment)]) { ZWrite = false, ZTest = false, Cull = false });
     }
 
-    /// <summary>Adds or replaces a shader; the model learns the name and its pass count.</summary>
-    public static void Register(ShaderDefinition definition)
-    {
-        s_defs[definition.Name] = definition;
-        var model = EngineShader.Register(definition.Name);
-        model.PassCount = definition.Passes.Count;
-        model.IsSupported = true;
-        Changed?.Invoke(definition.Name);
-    }
+    /// <summary>Adds or replaces a shader in the model (the same as <see cref="EngineShader.Register(ShaderSource)"/>).</summary>
+    public static void Register(ShaderSource source) => EngineShader.Register(source);
 
-    public static ShaderDefinition? Find(string? name) => name != null && s_defs.TryGetValue(name, out var d) ? d : null;
+    /// <summary>The source of a shader by name, registered or archived; null when there is none.</summary>
+    public static ShaderSource? Find(string? name) => name != null ? EngineShader.Find(name)?.Source : null;
 
-    public static IEnumerable<string> Names => s_defs.Keys;
-
-    internal static event Action<string>? Changed;
-
-    /// <summary>Makes sure the static registrations ran (the model's built-in names get their pass counts).</summary>
+    /// <summary>Makes sure the static registrations ran (the model's built-in names get their programs).</summary>
     public static void EnsureRegistered() { }
 }
 
@@ -141,26 +84,37 @@ internal sealed class GlProgram
 {
     readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
 
-    public GlProgram(Raylib_cs.Shader shader, ShaderDefinition def)
+    public GlProgram(Raylib_cs.Shader shader, ShaderSource def)
     {
         Shader = shader;
         Definition = def;
         Mvp = Loc("mvp"); MatModel = Loc("matModel"); MatNormal = Loc("matNormal");
         MainTex = Loc("texture0"); MainTexSt = Loc("_MainTex_ST"); Color = Loc("_Color");
         LightDir = Loc("_LightDir"); LightColor = Loc("_LightColor"); Ambient = Loc("_Ambient"); Time = Loc("_Time");
+        ScreenParams = Loc("_ScreenParams"); CameraPos = Loc("_WorldSpaceCameraPos"); ScreenToLocal = Loc("_ScreenToLocal");
+        GrabTexture = Loc("_GrabTexture");
+        var props = new List<(int id, int loc, ShaderProperty p)>();
+        foreach (var p in def.Properties)
+            if (Loc(p.Name) is >= 0 and var l) props.Add((EngineShader.PropertyToID(p.Name), l, p));
+        Declared = props.ToArray();
+        ColorDefault = def.Properties.FirstOrDefault(p => p.Name == EngineMaterial.ColorProperty)?.Default ?? Vector4.One;
         // Values a program must never start from zero with.
         Rlgl.EnableShader(Id);
         Native.SetVec4(MainTexSt, new Vector4(1, 1, 0, 0));
         Native.SetVec4(Color, Vector4.One);
         Native.SetMatrix(MatNormal, Matrix4x4.Identity);
         Native.SetMatrix(MatModel, Matrix4x4.Identity);
+        Native.SetMatrix(ScreenToLocal, Matrix4x4.Identity);
         Rlgl.DisableShader();
     }
 
     public Raylib_cs.Shader Shader { get; }
-    public ShaderDefinition Definition { get; }
+    public ShaderSource Definition { get; }
     public uint Id => Shader.Id;
-    public readonly int Mvp, MatModel, MatNormal, MainTex, MainTexSt, Color, LightDir, LightColor, Ambient, Time;
+    public readonly int Mvp, MatModel, MatNormal, MainTex, MainTexSt, Color, LightDir, LightColor, Ambient, Time, ScreenParams, CameraPos, ScreenToLocal, GrabTexture;
+    /// <summary>The declared properties the program reads: set to the material's value or the default on every draw.</summary>
+    public readonly (int id, int loc, ShaderProperty p)[] Declared;
+    public readonly Vector4 ColorDefault;
 
     public int Loc(string name)
     {
@@ -169,16 +123,24 @@ internal sealed class GlProgram
     }
 }
 
-/// <summary>Compiles programs on first use and keeps them for the window's life.</summary>
+/// <summary>
+/// Compiles programs on first use and keeps them for the window's life. A shader that does not compile is
+/// reported once, with its name, pass and the compiler's message (which holds the line), and drawn with the lit default.
+/// </summary>
 internal sealed class ProgramCache : IDisposable
 {
     readonly Dictionary<(string, int), GlProgram?> _programs = new();
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    // Sources may be registered from any thread; programs are dropped on the main thread before the next lookup.
+    readonly ConcurrentQueue<string> _changed = new();
 
-    public ProgramCache() => ShaderLibrary.Changed += Forget;
+    public ProgramCache() => EngineShader.SourceChanged += OnSourceChanged;
+
+    void OnSourceChanged(string name) => _changed.Enqueue(name);
 
     void Forget(string name)
     {
+        _warned.Remove(name);
         foreach (var key in _programs.Keys.Where(k => k.Item1 == name).ToList())
         {
             if (_programs[key] is { } p && p.Definition.Name == name) Raylib.UnloadShader(p.Shader);
@@ -186,9 +148,13 @@ internal sealed class ProgramCache : IDisposable
         }
     }
 
+    /// <summary>Programs compiled since the window opened (diagnostics, benchmarks).</summary>
+    public int Compiled { get; private set; }
+
     /// <summary>The program for a shader name and pass; unknown or failing shaders fall back to the lit default once warned.</summary>
     public GlProgram Get(string? name, int pass = 0)
     {
+        while (_changed.TryDequeue(out var changed)) Forget(changed);
         var def = ShaderLibrary.Find(name);
         if (def == null)
         {
@@ -199,13 +165,14 @@ internal sealed class ProgramCache : IDisposable
         var key = (def.Name, pass);
         if (!_programs.TryGetValue(key, out var prog))
         {
-            var sh = Raylib.LoadShaderFromMemory(def.Passes[pass].Vertex, def.Passes[pass].Fragment);
+            var (sh, log) = CompileLog.Capture(() => Raylib.LoadShaderFromMemory(def.Passes[pass].Vertex, def.Passes[pass].Fragment));
             if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault())
             {
-                EngineLog.LogError($"Shader '{def.Name}' pass {pass} did not compile; drawing with 'Standard'.");
+                var why = log.Count > 0 ? ": " + string.Join(" ", log) : "";
+                EngineLog.LogError($"Shader '{def.Name}' pass {pass} did not compile{why}; drawing with 'Standard'.");
                 prog = def.Name == "Standard" ? null : Get("Standard");
             }
-            else prog = new GlProgram(sh, def);
+            else { prog = new GlProgram(sh, def); Compiled++; }
             _programs[key] = prog;
         }
         return prog ?? throw new InvalidOperationException("The built-in 'Standard' shader did not compile.");
@@ -213,8 +180,49 @@ internal sealed class ProgramCache : IDisposable
 
     public void Dispose()
     {
-        ShaderLibrary.Changed -= Forget;
+        EngineShader.SourceChanged -= OnSourceChanged;
         foreach (var p in _programs.Values.OfType<GlProgram>().Distinct()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
+    }
+}
+
+/// <summary>
+/// Collects the graphics library's own messages while a program compiles, so a failure can be reported
+/// with the compiler's text (stage, line and reason); outside a capture messages print as before.
+/// </summary>
+internal static unsafe class CompileLog
+{
+    [ThreadStatic] static List<string>? t_lines;
+    static bool s_installed;
+
+    public static (T result, List<string> lines) Capture<T>(Func<T> compile)
+    {
+        if (!s_installed)
+        {
+            Raylib.SetTraceLogCallback(&OnLog);
+            s_installed = true;
+        }
+        var lines = new List<string>();
+        t_lines = lines;
+        try { return (compile(), lines); }
+        finally { t_lines = null; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            var text = Logging.GetLogMessage(new IntPtr(format), new IntPtr(args));
+            if (t_lines is { } into)
+            {
+                // The compiler's own lines carry the line numbers; the generic "failed" lines add nothing.
+                if (text.Contains("error", StringComparison.OrdinalIgnoreCase) || text.Contains("Compile", StringComparison.Ordinal))
+                    into.Add(text.Replace("SHADER: ", "").Trim());
+            }
+            else Console.WriteLine(((TraceLogLevel)level).ToString().ToUpperInvariant() + ": " + text);
+        }
+        catch (Exception) { }
     }
 }

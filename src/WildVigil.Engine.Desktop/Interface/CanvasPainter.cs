@@ -35,6 +35,7 @@ internal sealed class CanvasPainter
     readonly List<Canvas> _roots = new();
     readonly List<Graphic> _graphics = new();
     readonly Dictionary<Transform, Rect> _viewports = new();
+    readonly List<IClipRegion> _regions = new();
     UiVertex[] _verts = new UiVertex[64];
 
     public void Paint(InterfaceDrawList list)
@@ -66,20 +67,22 @@ internal sealed class CanvasPainter
     {
         _viewports.Clear();
         Span<Vector3> c = stackalloc Vector3[4];
-        foreach (var sr in root.GetComponentsInChildren<ScrollRect>())
+        root.GameObject.GetComponentsInChildren(false, _regions);
+        foreach (var region in _regions)
         {
-            if (!sr.IsActiveAndEnabled) continue;
-            var view = sr.ViewRect;
+            if (!region.ClipsNow) continue;
+            var view = region.ClipRect;
             view.GetWorldCorners(c);
             var a = toScreen(c[0]);
-            var box = new Rect(a, Vector2.Zero);
             float x0 = a.X, y0 = a.Y, x1 = a.X, y1 = a.Y;
             for (int i = 1; i < 4; i++)
             {
                 var p = toScreen(c[i]);
                 x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
             }
-            _viewports[view] = Rect.MinMax(x0, y0, x1, y1);
+            var box = Rect.MinMax(x0, y0, x1, y1);
+            // A rectangle clipped by two regions (a mask on a viewport) keeps the smaller box.
+            _viewports[view] = _viewports.TryGetValue(view, out var had) ? Intersect(had, box) : box;
         }
     }
 
@@ -89,8 +92,14 @@ internal sealed class CanvasPainter
         Rect? clip = null;
         // The viewport's own graphic (its background) is not clipped by itself; what lies inside it is.
         for (var t = g.Transform.Parent; t != null; t = t.Parent)
-            if (_viewports.TryGetValue(t, out var r)) clip = clip is { } c ? Rect.MinMax(MathF.Max(c.XMin, r.XMin), MathF.Max(c.YMin, r.YMin), MathF.Min(c.XMax, r.XMax), MathF.Min(c.YMax, r.YMax)) : r;
+            if (_viewports.TryGetValue(t, out var r)) clip = clip is { } c ? Intersect(c, r) : r;
         return clip;
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        return Rect.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.XMax, b.XMax)), MathF.Max(y0, MathF.Min(a.YMax, b.YMax)));
     }
 
     void Draw(InterfaceDrawList list, Graphic g, Func<Vector3, Vector2> toScreen)
@@ -119,7 +128,17 @@ internal sealed class CanvasPainter
         for (int i = 0; i < v.Length; i++)
             _verts[i] = new UiVertex(toScreen(Vector3.Transform(v[i], m)), i < uv.Length ? uv[i] : Vector2.Zero, i < col.Length ? col[i] : Color.White);
         var mat = g.MaterialForRendering;
-        list.Triangles(_verts.AsSpan(0, v.Length), tris, g.MainTexture, mat);
+        list.Triangles(_verts.AsSpan(0, v.Length), tris, g.MainTexture, mat, list.WantsLocalMatrix(mat) ? ScreenToLocal(m, toScreen) : null);
+    }
+
+    /// <summary>The inverse of the graphic's local-to-screen map (affine, taken from three mapped points).</summary>
+    static Matrix4x4 ScreenToLocal(Matrix4x4 localToWorld, Func<Vector3, Vector2> toScreen)
+    {
+        var o = toScreen(Vector3.Transform(Vector3.Zero, localToWorld));
+        var x = toScreen(Vector3.Transform(Vector3.UnitX, localToWorld)) - o;
+        var y = toScreen(Vector3.Transform(Vector3.UnitY, localToWorld)) - o;
+        var toScreenM = new Matrix4x4(x.X, x.Y, 0, 0, y.X, y.Y, 0, 0, 0, 0, 1, 0, o.X, o.Y, 0, 1);
+        return Matrix4x4.Invert(toScreenM, out var inv) ? inv : Matrix4x4.Identity;
     }
 
     static void DrawText(InterfaceDrawList list, WildVigil.Engine.UI.Text text, Matrix4x4 m, Func<Vector3, Vector2> toScreen)

@@ -5,6 +5,7 @@ using WildVigil.Engine.Desktop.Text;
 using WildVigil.Engine.Rendering;
 using EngineMaterial = WildVigil.Engine.Rendering.Material;
 using EngineTexture = WildVigil.Engine.Rendering.Texture;
+using EngineRenderTexture = WildVigil.Engine.Rendering.RenderTexture;
 using Shader = WildVigil.Engine.Rendering.Shader;
 
 namespace WildVigil.Engine.Desktop.Interface;
@@ -72,24 +73,36 @@ public sealed class InterfaceDrawList
         return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
-    /// <summary>Triangles from a mesh (indices in threes) with a texture (white when null) and a material.</summary>
-    public void Triangles(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture = null, EngineMaterial? material = null)
+    /// <summary>
+    /// Triangles from a mesh (indices in threes) with a texture (white when null) and a material, once per pass
+    /// of its shader. <paramref name="screenToLocal"/> maps screen pixels to the graphic's local rectangle, for
+    /// shaders that declare _ScreenToLocal (see <see cref="WantsLocalMatrix"/>).
+    /// </summary>
+    public void Triangles(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture = null, EngineMaterial? material = null,
+        Matrix4x4? screenToLocal = null)
     {
         if (Alpha <= 0f || indices.Length < 3) return;
         uint tex = _owner.Gpu.TextureId(texture ?? material?.MainTexture);
-        _owner.Begin(material, tex);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        // After Begin: a change of drawing mode resets the batch's texture.
-        Rlgl.SetTexture(tex);
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-            for (int k = 0; k < 3; k++)
-            {
-                int idx = indices[i + k];
-                if ((uint)idx >= (uint)vertices.Length) continue;
-                Emit(vertices[idx]);
-            }
-        Rlgl.End();
+        int passes = material?.PassCount ?? 1;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            _owner.Begin(material, tex, pass, screenToLocal ?? Matrix4x4.Identity);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            // After Begin: a change of drawing mode resets the batch's texture.
+            Rlgl.SetTexture(tex);
+            for (int i = 0; i + 2 < indices.Length; i += 3)
+                for (int k = 0; k < 3; k++)
+                {
+                    int idx = indices[i + k];
+                    if ((uint)idx >= (uint)vertices.Length) continue;
+                    Emit(vertices[idx]);
+                }
+            Rlgl.End();
+        }
     }
+
+    /// <summary>Whether the material's program reads the screen-to-local matrix (so a painter computes it).</summary>
+    public bool WantsLocalMatrix(EngineMaterial? material) => material != null && _owner.Program(material, 0).ScreenToLocal >= 0;
 
     /// <summary>A rectangle with a colour and an optional texture region (uv in 0..1, default all).</summary>
     public void Quad(Rect rect, Color color, EngineTexture? texture = null, Rect? uv = null, EngineMaterial? material = null)
@@ -213,9 +226,12 @@ public sealed class InterfacePainter : IEngineSystem
     readonly GlRenderer _renderer;
     readonly List<Action<InterfaceDrawList>> _painters = new();
     readonly InterfaceDrawList _list;
+    readonly MaterialBinder _binder;
     GlProgram? _bound;
     uint _boundTexture = uint.MaxValue;
     EngineMaterial? _boundMaterial;
+    int _boundVersion;
+    Matrix4x4 _boundLocal;
 
     internal InterfacePainter(GpuResources gpu, ProgramCache programs, FontSystem fonts, GlRenderer renderer)
     {
@@ -223,6 +239,7 @@ public sealed class InterfacePainter : IEngineSystem
         _programs = programs;
         Fonts = fonts;
         _renderer = renderer;
+        _binder = new MaterialBinder(gpu);
         _list = new InterfaceDrawList(this);
     }
 
@@ -259,25 +276,54 @@ public sealed class InterfacePainter : IEngineSystem
         GlRenderer.ResetState();
     }
 
-    /// <summary>Switches program, material and texture for what follows, flushing what was batched before.</summary>
-    internal void Begin(EngineMaterial? material, uint texture)
+    internal GlProgram Program(EngineMaterial? material, int pass) => _programs.Get(material?.Shader?.Name ?? "UI/Default", pass);
+
+    /// <summary>
+    /// Switches program, material, pass and texture for what follows, flushing what was batched before; the
+    /// material's values, the globals and the shader's blend mode are applied (<see cref="MaterialBinder"/>).
+    /// </summary>
+    internal void Begin(EngineMaterial? material, uint texture, int pass = 0, Matrix4x4 screenToLocal = default)
     {
-        var name = material?.Shader?.Name ?? "UI/Default";
-        var prog = _programs.Get(name, 0);
-        if (prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial)) return;
+        var prog = Program(material, pass);
+        int version = material?.Version ?? 0;
+        bool local = prog.ScreenToLocal >= 0;
+        bool grab = prog.GrabTexture >= 0;
+        // A grabbing shader sees what is drawn beneath each graphic, so every graphic grabs anew.
+        if (!grab && prog == _bound && texture == _boundTexture && ReferenceEquals(material, _boundMaterial) && version == _boundVersion
+            && (!local || screenToLocal == _boundLocal)) return;
         Flush();
+        uint grabbed = grab ? GrabScreen() : 0;
         _bound = prog;
         _boundTexture = texture;
         _boundMaterial = material;
+        _boundVersion = version;
+        _boundLocal = screenToLocal;
+        GlRenderer.ApplyBlend(prog.Definition.Blend);
         Raylib.BeginShaderMode(prog.Shader);
         Rlgl.EnableShader(prog.Id);
-        Native.SetVec4(prog.Color, (material?.Color ?? Color.White).ToVector4());
-        Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
-        if (material != null)
+        _binder.Bind(prog, material, null, immediate: true);
+        Native.SetMatrix(prog.ScreenToLocal, screenToLocal);
+        if (grab) Rlgl.SetUniformSampler(prog.GrabTexture, grabbed);
+    }
+
+    EngineRenderTexture? _grab;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+
+    /// <summary>Copies what the screen shows now into a texture of its size (for shaders that declare _GrabTexture).</summary>
+    uint GrabScreen()
+    {
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        if (_grab == null || _grab.IsDestroyed || _grab.Width != w || _grab.Height != h)
         {
-            foreach (var kv in material.Floats) { var n = Shader.PropertyName(kv.Key); if (n != null) Native.SetFloat(prog.Loc(n), kv.Value); }
-            foreach (var kv in material.Vectors) { var n = Shader.PropertyName(kv.Key); if (n != null && n != EngineMaterial.ColorProperty) Native.SetVec4(prog.Loc(n), kv.Value); }
+            if (_grab is { IsDestroyed: false } old) EngineObject.DestroyImmediate(old);
+            _grab = new EngineRenderTexture(w, h, 0) { Name = "Interface grab" };
         }
+        var fb = Gpu.Framebuffer(_grab);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, fb.Id);
+        Native.rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        return Gpu.TextureId(_grab);
     }
 
     void Flush()

@@ -28,6 +28,8 @@ public class Camera : Behaviour
     [Serialized] float _depth;
     [Serialized] int _cullingMask = -1;
     [Serialized] CameraClearFlags _clearFlags = CameraClearFlags.Skybox;
+    [Serialized] bool _clearFullScreen;
+    [Serialized] Color _fullScreenClearColor = Color.Black;
     [Serialized] Color _backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
     [Serialized] RenderTexture? _targetTexture;
     [Serialized] DepthTextureMode _depthTextureMode;
@@ -62,6 +64,13 @@ public class Camera : Behaviour
 
     public CameraClearFlags ClearFlags { get => _clearFlags; set => _clearFlags = value; }
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+
+    /// <summary>
+    /// Clears the whole screen to <see cref="FullScreenClearColor"/> before drawing into its viewport, so the
+    /// bars beside a narrowed view show that colour rather than what was drawn there before (screen cameras only).
+    /// </summary>
+    public bool ClearFullScreen { get => _clearFullScreen; set => _clearFullScreen = value; }
+    public Color FullScreenClearColor { get => _fullScreenClearColor; set => _fullScreenClearColor = value; }
 
     /// <summary>Draws into this texture instead of the screen when set; screen maths then use its size.</summary>
     public RenderTexture? TargetTexture { get => _targetTexture.IsMissing() ? null : _targetTexture; set => _targetTexture = value; }

@@ -119,6 +119,10 @@ public sealed class Material : EngineObject
     public IReadOnlyDictionary<int, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<int, Texture?> Textures => _textures;
 
+    internal Dictionary<int, float> FloatTable => _floats;
+    internal Dictionary<int, Vector4> VectorTable => _vectors;
+    internal Dictionary<int, Texture?> TextureTable => _textures;
+
     public void CopyPropertiesFromMaterial(Material other)
     {
         _floats.Clear(); _vectors.Clear(); _textures.Clear(); _textureST.Clear(); _keywords.Clear();

@@ -52,12 +52,24 @@ public sealed class ParticleEmitter : Renderer
         set => _random = new Random(value);
     }
 
+    bool _playedOnce;
+
     protected override void Start()
     {
+        _playedOnce = true;
         if (PlayOnAwake) Play();
     }
 
-    public void Play() { IsPlaying = true; _playTime = 0f; }
+    /// <summary>Re-activated after its first start: what was left from before is cleared and it plays again from the beginning.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!_playedOnce) return;
+        Clear();
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play() { IsPlaying = true; _playTime = 0f; _emitDebt = 0f; }
 
     public void Stop(bool clear = false)
     {

@@ -4,8 +4,9 @@ using System.Numerics;
 namespace WildVigil.Engine.Rendering;
 
 /// <summary>
-/// A shader known by name. The model only knows names and property defaults; a drawing backend
-/// supplies the programs for the names it knows. Unknown names are not found.
+/// A shader known by name. Registered from code (a name alone, or with its <see cref="ShaderSource"/>) or
+/// read from an archive; <see cref="Find"/> also looks through the loaded archives' shader assets. A drawing
+/// backend draws with the source; without one it falls back to its lit default. Unknown names are not found.
 /// </summary>
 public sealed class Shader : EngineObject
 {
@@ -23,8 +24,36 @@ public sealed class Shader : EngineObject
     /// <summary>Whether the current backend can draw with it (headless: every registered shader).</summary>
     public bool IsSupported { get; set; } = true;
 
-    /// <summary>Number of passes the backend's program offers (for blits by pass).</summary>
-    public int PassCount { get; set; } = 1;
+    /// <summary>Number of passes the shader has (for blits by pass).</summary>
+    public int PassCount => Source?.Passes.Count ?? 1;
+
+    /// <summary>The programs and render state; null for a name that no source was registered for.</summary>
+    public ShaderSource? Source { get; private set; }
+
+    /// <summary>Default render queue (2000 without a source).</summary>
+    public int RenderQueue => Source?.Queue ?? 2000;
+
+    public int GetPropertyCount() => Source?.Properties.Count ?? 0;
+
+    public string GetPropertyName(int index) => Source!.Properties[index].Name;
+
+    public ShaderPropertyType GetPropertyType(int index) => Source!.Properties[index].Type;
+
+    /// <summary>Index of a declared property, or -1.</summary>
+    public int FindPropertyIndex(string name)
+    {
+        var props = Source?.Properties;
+        if (props == null) return -1;
+        for (int i = 0; i < props.Count; i++) if (props[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <summary>A tag's value ("RenderType" and the like), or "" when the shader has no such tag.</summary>
+    public string GetTag(string tag) => Source?.Tags.GetValueOrDefault(tag) ?? "";
+
+    /// <summary>Raised with a shader's name when its source is registered or replaced (backends drop compiled programs).</summary>
+    public static event Action<string>? SourceChanged;
+
 
     static Shader()
     {
@@ -37,7 +66,25 @@ public sealed class Shader : EngineObject
 
     public static Shader Register(string name) => s_byName.GetOrAdd(name, static n => new Shader(n));
 
-    public static Shader? Find(string name) =>
+    /// <summary>Adds a shader with its programs, or gives a known name a new source (the same object keeps serving materials that use it).</summary>
+    public static Shader Register(ShaderSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var s = Register(source.Name);
+        s.Source = source;
+        SourceChanged?.Invoke(source.Name);
+        return s;
+    }
+
+    public static Shader? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (s_byName.TryGetValue(name, out var s)) return s;
+        return Resources.ShaderAssets.FindInLoadedArchives(name);
+    }
+
+    /// <summary>A registered shader by name, without looking into archives.</summary>
+    public static Shader? FindRegistered(string name) =>
         !string.IsNullOrEmpty(name) && s_byName.TryGetValue(name, out var s) ? s : null;
 
     protected internal override bool DestroysImmediately => true;
@@ -66,4 +113,8 @@ public sealed class Shader : EngineObject
     public static IReadOnlyDictionary<int, float> GlobalFloats => s_globalFloats;
     public static IReadOnlyDictionary<int, Vector4> GlobalVectors => s_globalVectors;
     public static IReadOnlyDictionary<int, Texture?> GlobalTextures => s_globalTextures;
+
+    internal static Dictionary<int, float> GlobalFloatTable => s_globalFloats;
+    internal static Dictionary<int, Vector4> GlobalVectorTable => s_globalVectors;
+    internal static Dictionary<int, Texture?> GlobalTextureTable => s_globalTextures;
 }

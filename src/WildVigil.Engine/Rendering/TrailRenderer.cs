@@ -26,6 +26,13 @@ public sealed class TrailRenderer : Renderer
 
     public void Clear() => _points.Clear();
 
+    /// <summary>A re-activated trail starts afresh where its object now is, not from where it was hidden.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Clear();
+    }
+
     protected override void LateUpdate()
     {
         float now = EngineHost.Current.Time.Time;

@@ -82,6 +82,7 @@ public static class AssetTypes
         s_readers[ArchiveFormat.ManifestType] = ArchiveManifest.Read;
         s_readers[ArchiveFormat.AudioClipType] = ReadAudioClip;
         s_readers[ArchiveFormat.AudioMixerType] = Audio.AudioMixer.Read;
+        s_readers[ArchiveFormat.ShaderType] = ShaderAssets.Read;
     }
 
     public static void Register(string typeName, AssetReader reader)

@@ -4,8 +4,8 @@ namespace WildVigil.Engine.Resources;
 /// Resources that ship with the program rather than in an archive: objects registered by code, and files
 /// under the built-in folder's "Resources" sub-folder. A path is relative and names the file with or
 /// without its extension ("ui/boot" finds "Resources/ui/boot.prefab"). The file's extension picks its
-/// type: .prefab and .template.json templates, .png textures, .mat materials, .wav and .ogg audio
-/// clips, .mixer audio mixers, anything else text.
+/// type: .prefab and .template.json templates, .png textures, .mat materials, .shader.json shaders, .wav and
+/// .ogg audio clips, .mixer audio mixers, anything else text.
 /// </summary>
 public static class BuiltInResources
 {
@@ -85,6 +85,7 @@ public static class BuiltInResources
         if (lower.EndsWith(".mat")) return ArchiveFormat.MaterialType;
         if (lower.EndsWith(".wav") || lower.EndsWith(".ogg")) return ArchiveFormat.AudioClipType;
         if (lower.EndsWith(".mixer")) return ArchiveFormat.AudioMixerType;
+        if (lower.EndsWith(ShaderAssets.Extension)) return ArchiveFormat.ShaderType;
         return ArchiveFormat.TextType;
     }
 }

@@ -184,7 +184,7 @@ public sealed class Canvas : UIBehaviour
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) results.Add(g);
-            else if (viewports != null && comps[i] is ScrollRect sr && sr.IsActiveAndEnabled) viewports.Add(sr.ViewRect);
+            else if (viewports != null && comps[i] is IClipRegion clip && clip.ClipsNow) viewports.Add(clip.ClipRect);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], results, stopAtNestedCanvas, owner, viewports);

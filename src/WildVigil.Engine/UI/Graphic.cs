@@ -17,6 +17,7 @@ public abstract class Graphic : UIBehaviour
     [Serialized] Color _color = Color.White;
     [Serialized] Material? _material;
     [Serialized] bool _raycastTarget = true;
+    Material? _ownMaterial;
 
     Mesh? _mesh;
     readonly VertexHelper _vh = new();
@@ -47,13 +48,46 @@ public abstract class Graphic : UIBehaviour
         set { if (_color == value) return; _color = value; SetVerticesDirty(); }
     }
 
+    /// <summary>
+    /// The graphic's own material: the first read copies the shared one (the default interface material
+    /// included), so values the game writes change this graphic alone. Setting it shares the given material.
+    /// </summary>
     public virtual Material Material
     {
-        get => _material.IsMissing() ? DefaultGraphicMaterial : _material!;
-        set { if (ReferenceEquals(_material, value)) return; _material = value; SetMaterialDirty(); }
+        get
+        {
+            if (_ownMaterial is { IsDestroyed: false } own && ReferenceEquals(own, _material)) return own;
+            _ownMaterial = new Material(SharedMaterial) { Name = SharedMaterial.Name + " (Instance)" };
+            _material = _ownMaterial;
+            SetMaterialDirty();
+            return _ownMaterial;
+        }
+        set => SharedMaterial = value;
     }
 
-    public virtual Material MaterialForRendering => Material;
+    /// <summary>The material as set, without copying (the default interface material when none is).</summary>
+    public Material SharedMaterial
+    {
+        get => _material.IsMissing() ? DefaultGraphicMaterial : _material!;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            ReleaseOwnMaterial();
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>Whether the graphic draws with a copy of its own (made by reading <see cref="Material"/>).</summary>
+    public bool HasOwnMaterial => _ownMaterial is { IsDestroyed: false } && ReferenceEquals(_ownMaterial, _material);
+
+    public virtual Material MaterialForRendering => SharedMaterial;
+
+    void ReleaseOwnMaterial()
+    {
+        if (_ownMaterial is { IsDestroyed: false } own) EngineObject.DestroyImmediate(own);
+        _ownMaterial = null;
+    }
 
     public virtual Texture MainTexture => WhiteTexture;
 
@@ -199,10 +233,11 @@ public abstract class Graphic : UIBehaviour
     {
         if (_mesh != null) EngineObject.DestroyImmediate(_mesh);
         _mesh = null;
+        ReleaseOwnMaterial();
     }
 }
 
-/// <summary>A graphic that masks may clip (no mask component exists yet; the flag is kept for templates).</summary>
+/// <summary>A graphic that clip regions (scroll views, masks) may clip; <see cref="Maskable"/> false exempts it.</summary>
 public abstract class MaskableGraphic : Graphic
 {
     [Serialized] bool _maskable = true;

@@ -73,8 +73,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
     }
 
     /// <summary>
-    /// Content of a scroll view is hit only inside its viewport, as it is only drawn there (graphics that
-    /// are not maskable are exempt, and the viewport's own graphic is not clipped by itself).
+    /// Content of a scroll view or a mask is hit only inside its clip rectangle, as it is only drawn there
+    /// (graphics that are not maskable are exempt, and the region's own graphic is not clipped by itself).
     /// </summary>
     bool OutsideViewport(Graphic g, Vector2 pos, Camera? cam)
     {

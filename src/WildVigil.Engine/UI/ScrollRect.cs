@@ -108,7 +108,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
 /// (0 = content's left / bottom edge at the view's). <see cref="OnValueChanged"/> is raised in the after-frame
 /// step of any frame in which the content or the bounds moved.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class ScrollRect : UIBehaviour, IClipRegion, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
 
@@ -142,6 +142,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public RectTransform? Content { get => _content.IsMissing() ? null : _content; set => _content = value; }
     public RectTransform? Viewport { get => _viewport.IsMissing() ? null : _viewport; set => _viewport = value; }
     public RectTransform ViewRect => Viewport ?? RectTransform;
+
+    bool IClipRegion.ClipsNow => IsActiveAndEnabled;
+    RectTransform IClipRegion.ClipRect => ViewRect;
     public bool Horizontal { get => _horizontal; set => _horizontal = value; }
     public bool Vertical { get => _vertical; set => _vertical = value; }
     public MovementType Movement { get => _movementType; set => _movementType = value; }

@@ -120,6 +120,8 @@ public static class BattleRoomSample
     static PawnScript Actor(GameObject parent, PrimitiveType type, int id, string kind, Vector3 at, Color colour, int layer = Layer.Monster)
     {
         var go = Shape(type, kind + id, parent, at, Vector3.One, colour);
+        // The shipped toon shader reads the rim light of the hit flash (once its archive is loaded).
+        if (Shader.Find("Toon/Lit") is { } toon) go.GetComponent<MeshRenderer>()!.Material!.Shader = toon;
         go.Layer = layer;
         if (type == PrimitiveType.Cube) go.AddComponent<BoxCollider>();
         else go.AddComponent<SphereCollider>();
