@@ -59,14 +59,15 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>
-    /// Asks for a path to <paramref name="target"/>, projected onto the surface. Kept while the agent is
+    /// Asks for a path to <paramref name="target"/>, projected onto the static surface (a goal inside a
+    /// carved obstacle is kept and gives a partial path). Kept while the agent is
     /// disabled and used when it is enabled. False only for a non-finite point.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
         if (!target.IsFinite()) return false;
         _destination = target;
-        if (_surface != null && _surface.SamplePosition(target, out var hit, float.PositiveInfinity)) _destination = hit.Position;
+        if (_surface?.Grid is { } grid && grid.ProjectStatic(target, out var onSurface)) _destination = onSurface;
         _hasDestination = true;
         if (IsActiveAndEnabled && _surface != null)
         {

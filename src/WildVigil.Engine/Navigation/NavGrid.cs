@@ -297,6 +297,23 @@ public sealed class NavGrid
         return true;
     }
 
+    /// <summary>
+    /// The point on the static surface nearest to <paramref name="p"/>, carving ignored (so a goal inside a
+    /// carved obstacle stays where it is); false when the surface has no walkable cell at all.
+    /// </summary>
+    public bool ProjectStatic(Vector3 p, out Vector3 point)
+    {
+        point = p;
+        if (!p.IsFinite()) return false;
+        int x = Math.Clamp(CellX(p.X), 0, Width - 1), z = Math.Clamp(CellZ(p.Z), 0, Depth - 1);
+        int i = z * Width + x;
+        if (CellAt(p) == i && IsStaticWalkable(i)) { point = new Vector3(p.X, HeightOf(i), p.Z); return true; }
+        int near = _nearest[i];
+        if (near < 0) return false;
+        point = CellCentre(near);
+        return true;
+    }
+
     /// <summary>Ring search for a walkable, uncarved cell; used only where the nearest static cell is carved.</summary>
     internal int NearestUncarved(int cx, int cz, float maxDistance)
     {

@@ -142,6 +142,16 @@ public sealed class NavSurface : Behaviour
         }
 
         float step = MathF.Max(0f, StepHeight), height = MathF.Max(step + 1e-3f, AgentHeight);
+        // The upper edge of a drop of more than a step (the rim of a wall's top) is not walkable; its foot stays open.
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * g.Width + x;
+                float h = g._height[i];
+                if (!float.IsFinite(h)) continue;
+                if (Cliff(g, x - 1, z, h, step) || Cliff(g, x + 1, z, h, step) || Cliff(g, x, z - 1, h, step) || Cliff(g, x, z + 1, h, step))
+                    g.SetCell(i, true, h, true);
+            }
         foreach (var c in Physics.OverlapBox(centre, half, Quaternion.Identity, ObstacleMask))
         {
             if (!Counts(c)) continue;
@@ -158,6 +168,13 @@ public sealed class NavSurface : Behaviour
                     if (Narrow.Overlaps(column, c._shape)) g.SetCell(i, true, ground, true);
                 }
         }
+    }
+
+    static bool Cliff(NavGrid g, int x, int z, float h, float step)
+    {
+        if (!g.InBounds(x, z)) return false;
+        float n = g._height[z * g.Width + x];
+        return float.IsFinite(n) && h - n > step;
     }
 
     static bool Counts(Collider c) =>
