@@ -62,19 +62,37 @@ public static class NavGridFixtures
         return NavGrid.FromMask(w, d, 1f, Vector2.Zero, mask);
     }
 
-    /// <summary>
-    /// Plain Dijkstra with the same moves as the path finder (8 directions, no corner cutting); the
-    /// shortest cost in world units, or +infinity when the goal cannot be reached.
-    /// </summary>
-    public static double Dijkstra(NavGrid g, int start, int goal)
+    /// <summary>Plain Dijkstra (see <see cref="NavDijkstra"/>) in one call.</summary>
+    public static double Dijkstra(NavGrid g, int start, int goal) => new NavDijkstra(g).Search(start, goal);
+}
+
+/// <summary>
+/// Plain Dijkstra with the same moves as the path finder (8 directions, no corner cutting) and the
+/// library priority queue; its arrays are kept between searches so a comparison measures the search.
+/// </summary>
+public sealed class NavDijkstra
+{
+    readonly NavGrid _g;
+    readonly double[] _dist;
+    readonly PriorityQueue<int, double> _queue = new();
+
+    public NavDijkstra(NavGrid g)
     {
-        var dist = new double[g.CellCount];
+        _g = g;
+        _dist = new double[g.CellCount];
+    }
+
+    /// <summary>The shortest cost in world units, or +infinity when the goal cannot be reached.</summary>
+    public double Search(int start, int goal)
+    {
+        var g = _g;
+        var dist = _dist;
         Array.Fill(dist, double.PositiveInfinity);
-        var queue = new PriorityQueue<int, double>();
+        _queue.Clear();
         dist[start] = 0;
-        queue.Enqueue(start, 0);
+        _queue.Enqueue(start, 0);
         int w = g.Width;
-        while (queue.TryDequeue(out int c, out double dc))
+        while (_queue.TryDequeue(out int c, out double dc))
         {
             if (dc > dist[c]) continue;
             if (c == goal) return dc * g.CellSize;
@@ -87,7 +105,7 @@ public static class NavGridFixtures
                     if (dx != 0 && dz != 0 && (!g.IsWalkable(x + dx, z) || !g.IsWalkable(x, z + dz))) continue;
                     int n = (z + dz) * w + x + dx;
                     double nd = dc + (dx != 0 && dz != 0 ? Math.Sqrt(2) : 1);
-                    if (nd < dist[n]) { dist[n] = nd; queue.Enqueue(n, nd); }
+                    if (nd < dist[n]) { dist[n] = nd; _queue.Enqueue(n, nd); }
                 }
         }
         return double.PositiveInfinity;

@@ -32,6 +32,8 @@ public sealed class NavGrid
     public NavGrid(int width, int depth, float cellSize, Vector2 origin)
     {
         if (width < 1 || depth < 1) throw new ArgumentOutOfRangeException(nameof(width), "A surface needs at least one cell.");
+        // The path search packs a cell's column and row into one int.
+        if (width > 32767 || depth > 32767) throw new ArgumentOutOfRangeException(nameof(width), "A surface has at most 32767 cells a side.");
         if (!(cellSize > 0f) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize));
         Width = width; Depth = depth; CellSize = cellSize; Origin = origin;
         int n = width * depth;

@@ -12,16 +12,21 @@ public sealed class NavPathFinder
 {
     const float Sqrt2 = 1.41421356f;
     const byte Open = 4, Carved = 8;
+    // Costs in fixed point (a straight step is 65536): sums are exact, so equal paths tie exactly and
+    // the tie-break on the heuristic keeps the search on one of them. The diagonal is off √2 by 1e-6.
+    const int Straight = 65536, Diagonal = 92682;
 
     readonly NavGrid _grid;
-    readonly float[] _g;
-    readonly int[] _parent;
-    readonly uint[] _seen;
-    readonly uint[] _closed;
+    // Per-cell search state in one record, so a visit touches one cache line. Stamp: 2 × generation while
+    // open, 2 × generation + 1 once closed; older values mean unseen.
+    struct Node { public uint Stamp; public int G; public int Parent; }
+    readonly Node[] _nodes;
     uint _gen;
     int[] _heapNode;
-    float[] _heapF, _heapH;
+    long[] _heapKey;
     int _heapCount;
+    int _next = -1;      // packed cell to expand next, bypassing the heap
+    int _currentF;
     readonly List<int> _cells = new();
     readonly List<int> _turns = new();
 
@@ -29,14 +34,10 @@ public sealed class NavPathFinder
     {
         _grid = grid;
         int n = grid.CellCount;
-        _g = new float[n];
-        _parent = new int[n];
-        _seen = new uint[n];
-        _closed = new uint[n];
+        _nodes = new Node[n];
         int cap = Math.Max(64, n / 4);
         _heapNode = new int[cap];
-        _heapF = new float[cap];
-        _heapH = new float[cap];
+        _heapKey = new long[cap];
     }
 
     public NavGrid Grid => _grid;
@@ -96,69 +97,83 @@ public sealed class NavPathFinder
         var grid = _grid;
         var flags = grid._flags;
         int w = grid.Width, d = grid.Depth;
-        if (++_gen == 0)
+        if (++_gen >= uint.MaxValue / 2)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _gen = 1;
         }
-        uint gen = _gen;
-        var gArr = _g; var parent = _parent; var seen = _seen; var closed = _closed;
+        uint open = _gen * 2, closed = open + 1;
+        var nodes = _nodes;
         int goalX = goal % w, goalZ = goal / w;
         _heapCount = 0;
-        gArr[start] = 0f; seen[start] = gen; parent[start] = -1;
-        float h0 = Heuristic(start % w, start / w, goalX, goalZ);
-        Push(start, h0, h0);
-        int best = start;
-        float bestH = h0, bestG = 0f;
+        nodes[start] = new Node { Stamp = open, G = 0, Parent = -1 };
+        int h0 = Heuristic(start % w, start / w, goalX, goalZ);
+        // Heap entries carry the cell as (z << 16 | x), so a pop needs no division.
+        _next = Pack(start % w, start / w);
+        _currentF = h0;
+        int best = start, bestH = h0, bestG = 0;
         int expanded = 0;
         bool reached = false;
-        while (_heapCount > 0)
+        while (true)
         {
-            int c = Pop();
-            if (closed[c] == gen) continue;
-            closed[c] = gen;
+            int packed;
+            if (_next >= 0) { packed = _next; _next = -1; }
+            else if (_heapCount > 0) packed = Pop();
+            else break;
+            int x = packed & 0xFFFF, z = packed >> 16;
+            int c = z * w + x;
+            ref var node = ref nodes[c];
+            if (node.Stamp == closed) continue;
+            node.Stamp = closed;
             expanded++;
             if (c == goal) { reached = true; best = c; break; }
-            int x = c % w, z = c / w;
-            float gc = gArr[c];
-            float hc = Heuristic(x, z, goalX, goalZ);
+            int gc = node.G;
+            int hc = Heuristic(x, z, goalX, goalZ);
+            _currentF = gc + hc;
             if (hc < bestH || (hc == bestH && gc < bestG)) { best = c; bestH = hc; bestG = gc; }
 
             bool l = x > 0 && (flags[c - 1] & (Open | Carved)) == Open;
             bool r = x < w - 1 && (flags[c + 1] & (Open | Carved)) == Open;
             bool b = z > 0 && (flags[c - w] & (Open | Carved)) == Open;
             bool t = z < d - 1 && (flags[c + w] & (Open | Carved)) == Open;
-            if (l) Relax(c, c - 1, x - 1, z, gc + 1f);
-            if (r) Relax(c, c + 1, x + 1, z, gc + 1f);
-            if (b) Relax(c, c - w, x, z - 1, gc + 1f);
-            if (t) Relax(c, c + w, x, z + 1, gc + 1f);
-            if (l && b && (flags[c - w - 1] & (Open | Carved)) == Open) Relax(c, c - w - 1, x - 1, z - 1, gc + Sqrt2);
-            if (r && b && (flags[c - w + 1] & (Open | Carved)) == Open) Relax(c, c - w + 1, x + 1, z - 1, gc + Sqrt2);
-            if (l && t && (flags[c + w - 1] & (Open | Carved)) == Open) Relax(c, c + w - 1, x - 1, z + 1, gc + Sqrt2);
-            if (r && t && (flags[c + w + 1] & (Open | Carved)) == Open) Relax(c, c + w + 1, x + 1, z + 1, gc + Sqrt2);
+            int gs = gc + Straight, gd = gc + Diagonal;
+            if (l) Relax(c, c - 1, x - 1, z, gs, goalX, goalZ, open, closed);
+            if (r) Relax(c, c + 1, x + 1, z, gs, goalX, goalZ, open, closed);
+            if (b) Relax(c, c - w, x, z - 1, gs, goalX, goalZ, open, closed);
+            if (t) Relax(c, c + w, x, z + 1, gs, goalX, goalZ, open, closed);
+            if (l && b && (flags[c - w - 1] & (Open | Carved)) == Open) Relax(c, c - w - 1, x - 1, z - 1, gd, goalX, goalZ, open, closed);
+            if (r && b && (flags[c - w + 1] & (Open | Carved)) == Open) Relax(c, c - w + 1, x + 1, z - 1, gd, goalX, goalZ, open, closed);
+            if (l && t && (flags[c + w - 1] & (Open | Carved)) == Open) Relax(c, c + w - 1, x - 1, z + 1, gd, goalX, goalZ, open, closed);
+            if (r && t && (flags[c + w + 1] & (Open | Carved)) == Open) Relax(c, c + w + 1, x + 1, z + 1, gd, goalX, goalZ, open, closed);
         }
         LastExpanded = expanded;
-        for (int c = best; c >= 0; c = parent[c]) cells.Add(c);
+        for (int c = best; c >= 0; c = nodes[c].Parent) cells.Add(c);
         cells.Reverse();
         return reached;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        void Relax(int from, int n, int nx, int nz, float ng)
-        {
-            if (closed[n] == gen) return;
-            if (seen[n] == gen && ng >= gArr[n]) return;
-            gArr[n] = ng; seen[n] = gen; parent[n] = from;
-            float h = Heuristic(nx, nz, goalX, goalZ);
-            Push(n, ng + h, h);
-        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float Heuristic(int x, int z, int gx, int gz)
+    void Relax(int from, int n, int nx, int nz, int ng, int goalX, int goalZ, uint open, uint closed)
+    {
+        ref var node = ref _nodes[n];
+        uint st = node.Stamp;
+        if (st == closed || (st == open && ng >= node.G)) return;
+        node.G = ng; node.Stamp = open; node.Parent = from;
+        int h = Heuristic(nx, nz, goalX, goalZ);
+        // A neighbour as cheap as the cell being expanded is a minimum of the open set (the heuristic is
+        // consistent, so f never falls): it is expanded next without a trip through the heap.
+        if (ng + h == _currentF && _next < 0) { _next = Pack(nx, nz); return; }
+        Push(Pack(nx, nz), ng + h, h);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Pack(int x, int z) => z << 16 | x;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx;
+        return dx > dz ? dx * Straight + (Diagonal - Straight) * dz : dz * Straight + (Diagonal - Straight) * dx;
     }
 
     /// <summary>World length of a cell chain (centre to centre).</summary>
@@ -174,48 +189,49 @@ public sealed class NavPathFinder
         return sum * _grid.CellSize;
     }
 
-    // ------------------------------------------------------------------ heap (min f, ties: smaller h)
+    // ------------------------------------------------------------------ heap (min f, ties: smaller h, as one key)
 
-    void Push(int node, float f, float h)
+    void Push(int node, int f, int h)
     {
         if (_heapCount == _heapNode.Length)
         {
             int cap = _heapNode.Length * 2;
             Array.Resize(ref _heapNode, cap);
-            Array.Resize(ref _heapF, cap);
-            Array.Resize(ref _heapH, cap);
+            Array.Resize(ref _heapKey, cap);
         }
-        var nodes = _heapNode; var fs = _heapF; var hs = _heapH;
+        long key = ((long)f << 32) | (uint)h;
+        var nodes = _heapNode; var keys = _heapKey;
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (fs[p] < f || (fs[p] == f && hs[p] <= h)) break;
-            nodes[i] = nodes[p]; fs[i] = fs[p]; hs[i] = hs[p];
+            if (keys[p] <= key) break;
+            nodes[i] = nodes[p]; keys[i] = keys[p];
             i = p;
         }
-        nodes[i] = node; fs[i] = f; hs[i] = h;
+        nodes[i] = node; keys[i] = key;
     }
 
     int Pop()
     {
-        var nodes = _heapNode; var fs = _heapF; var hs = _heapH;
+        var nodes = _heapNode; var keys = _heapKey;
         int top = nodes[0];
         int n = --_heapCount;
         if (n == 0) return top;
-        int node = nodes[n]; float f = fs[n], h = hs[n];
+        int node = nodes[n];
+        long key = keys[n];
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= n) break;
             int r = l + 1;
-            int m = r < n && (fs[r] < fs[l] || (fs[r] == fs[l] && hs[r] < hs[l])) ? r : l;
-            if (f < fs[m] || (f == fs[m] && h <= hs[m])) break;
-            nodes[i] = nodes[m]; fs[i] = fs[m]; hs[i] = hs[m];
+            int m = r < n && keys[r] < keys[l] ? r : l;
+            if (key <= keys[m]) break;
+            nodes[i] = nodes[m]; keys[i] = keys[m];
             i = m;
         }
-        nodes[i] = node; fs[i] = f; hs[i] = h;
+        nodes[i] = node; keys[i] = key;
         return top;
     }
 

@@ -109,7 +109,7 @@ public class PathFinderTests
                 Assert.Equal(!double.IsInfinity(expected), reached);
                 if (!reached) continue;
                 compared++;
-                Assert.Equal(expected, finder.ChainLength(cells), 3);
+                Assert.True(Math.Abs(expected - finder.ChainLength(cells)) < 1e-3, $"seed {seed}: {finder.ChainLength(cells)} against {expected}");
 
                 // The smoothed path is never longer than the cell chain and stays on the surface.
                 Assert.Equal(NavPathStatus.Complete, finder.FindPath(g.CellCentre(s), g.CellCentre(t), path));
