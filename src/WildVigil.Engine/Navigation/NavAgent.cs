@@ -97,19 +97,26 @@ public sealed class NavAgent : Behaviour
 
     /// <summary>
     /// Length of the path still to walk, to the path's end (the goal, or for a partial path the closest
-    /// reachable point). +infinity while disabled, while no path exists yet or when the goal is unreachable.
+    /// reachable point). +infinity while disabled, while a path is pending (the old one may end elsewhere),
+    /// while no path exists or when the goal is unreachable.
     /// </summary>
     public float RemainingDistance
     {
         get
         {
-            if (!IsActiveAndEnabled || !_hasPath) return float.PositiveInfinity;
-            var c = _path._corners;
-            if (_corner >= c.Count) return 0f;
-            float sum = Flat(_position, c[_corner]);
-            for (int i = _corner + 1; i < c.Count; i++) sum += Flat(c[i - 1], c[i]);
-            return sum;
+            if (!IsActiveAndEnabled || !_hasPath || _pending) return float.PositiveInfinity;
+            return Remaining();
         }
+    }
+
+    /// <summary>What is left of the path held now, pending request or not.</summary>
+    internal float Remaining()
+    {
+        var c = _path._corners;
+        if (_corner >= c.Count) return 0f;
+        float sum = Flat(_position, c[_corner]);
+        for (int i = _corner + 1; i < c.Count; i++) sum += Flat(c[i - 1], c[i]);
+        return sum;
     }
 
     /// <summary>The end of the current path (the destination when no path exists).</summary>

@@ -22,6 +22,7 @@ public sealed class NavGrid
     internal readonly int[] _nearest;
     internal float[] _clearance;
     internal int _regionCount;
+    int[]? _stack;   // flood-fill stack, kept for rebuilds
 
     /// <summary>Grows whenever the walkable set changes (a build, a region update or a carve).</summary>
     public int Version { get; internal set; }
@@ -177,7 +178,7 @@ public sealed class NavGrid
         int w = Width, n = _flags.Length;
         var region = _region;
         Array.Fill(region, -1);
-        var stack = new int[n];
+        var stack = _stack ??= new int[n];
         int label = 0, top = 0;
         for (int s = 0; s < n; s++)
         {

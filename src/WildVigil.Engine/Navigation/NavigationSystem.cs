@@ -237,7 +237,7 @@ internal sealed class NavigationSystem : IEngineSystem
             a._speedNow = 0f;
             return;
         }
-        float remaining = a.RemainingDistance;
+        float remaining = a.Remaining();
         if (remaining < a.StoppingDistance || remaining <= 1e-5f)
         {
             a._speedNow = 0f;
@@ -273,7 +273,7 @@ internal sealed class NavigationSystem : IEngineSystem
         a._position = pos;
         a._step = pos - start;
         a._movedThisFrame = a._step.LengthSquared() > 0f;
-        if (a.RemainingDistance < a.StoppingDistance) a._speedNow = 0f;
+        if (a.Remaining() < a.StoppingDistance) a._speedNow = 0f;
     }
 
     /// <summary>

@@ -61,6 +61,14 @@ public class AgentTests
         Assert.True(agent.HasPath);
         Assert.InRange(agent.RemainingDistance, 10f, 11.7f);
 
+        // Arrived, then sent elsewhere: the old path's 0 is not reported while the new one is pending.
+        Assert.True(room.FramesUntil(() => agent.RemainingDistance == 0f, 32 * 10));
+        agent.SetDestination(new Vector3(-5, 0, -3));
+        Assert.True(agent.PathPending);
+        Assert.Equal(float.PositiveInfinity, agent.RemainingDistance);
+        room.Frames(1);
+        Assert.InRange(agent.RemainingDistance, 5f, 11.7f);
+
         agent.Enabled = false;
         Assert.Equal(float.PositiveInfinity, agent.RemainingDistance);
         Assert.False(agent.HasPath);
