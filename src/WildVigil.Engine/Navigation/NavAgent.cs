@@ -198,7 +198,8 @@ public sealed class NavAgent : Behaviour
         }
         _surface = null;
         _failedSurfaceVersion = _system?.SurfaceVersion ?? 0;
-        if (!_loggedOffSurface)
+        // A surface that builds at its first frame may still come under the agent.
+        if (!_loggedOffSurface && _system is { AnySurfaceUnbuilt: false })
         {
             _loggedOffSurface = true;
             EngineLog.LogWarning($"NavAgent on '{GameObject.Name}' is not on a walkable surface; it stays where it is.");

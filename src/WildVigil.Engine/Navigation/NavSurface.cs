@@ -88,7 +88,7 @@ public sealed class NavSurface : Behaviour
         Rasterise(0, 0, w - 1, d - 1);
         _grid.Derive(AgentRadius);
         _carveDirty = true;
-        _system?.Recarve(this);
+        _system?.SurfaceChanged(this);
     }
 
     /// <summary>
@@ -106,7 +106,7 @@ public sealed class NavSurface : Behaviour
         Rasterise(x0, z0, x1, z1);
         g.Derive(AgentRadius);
         _carveDirty = true;
-        _system?.Recarve(this);
+        _system?.SurfaceChanged(this);
     }
 
     void Rasterise(int x0, int z0, int x1, int z1)

@@ -84,6 +84,23 @@ internal sealed class NavigationSystem : IEngineSystem
         o._system = null;
     }
 
+    /// <summary>A surface was built or rebuilt: carve it again; agents waiting for a surface try again.</summary>
+    public void SurfaceChanged(NavSurface s)
+    {
+        SurfaceVersion++;
+        Recarve(s);
+    }
+
+    /// <summary>True while an enabled surface has not been built yet (agents wait for it without complaint).</summary>
+    public bool AnySurfaceUnbuilt
+    {
+        get
+        {
+            foreach (var s in _surfaces) if (!s.IsBuilt) return true;
+            return false;
+        }
+    }
+
     /// <summary>The first built surface whose rectangle holds the point.</summary>
     public NavSurface? SurfaceFor(Vector3 p)
     {

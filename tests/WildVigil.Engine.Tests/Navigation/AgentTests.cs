@@ -145,6 +145,19 @@ public class AgentTests
     }
 
     [Fact]
+    public void An_agent_made_before_its_surface_is_built_waits_for_it_quietly()
+    {
+        using var room = new NavRoom();
+        var agent = room.Agent(new Vector3(-5, 0, 0));
+        agent.SetDestination(new Vector3(5, 0, 0));
+        Assert.False(agent.IsOnSurface);
+        room.Frames(2);   // the surface builds at its first frame
+        Assert.True(agent.IsOnSurface);
+        Assert.True(agent.HasPath);
+        Assert.DoesNotContain(room.T.Log, l => l.type == LogType.Warning);
+    }
+
+    [Fact]
     public void A_carving_obstacle_placed_across_the_path_makes_the_agent_plan_round_it()
     {
         using var room = new NavRoom();
