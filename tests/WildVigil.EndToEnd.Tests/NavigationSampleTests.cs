@@ -51,3 +51,37 @@ public class NavigationSampleTests
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
     }
 }
+
+/// <summary>The navigation sample drawn in a real window: the debug view's outline shows only when switched on.</summary>
+[Collection("Display")]
+public class NavigationSampleWindowTests(WildVigil.Engine.Desktop.Tests.DisplayFixture display)
+{
+    [WildVigil.Engine.Desktop.Tests.DisplayFact]
+    public void The_debug_view_draws_the_walkable_outline_over_the_room()
+    {
+        display.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = WildVigil.Engine.Desktop.DesktopWindow.Open(t.Host, new WildVigil.Engine.Desktop.DesktopOptions { Width = 400, Height = 320, Title = "navigation" });
+        Assert.NotNull(win);
+        NavigationSample.Build();
+        var full = new Rect(0, 0, 400, 320);
+        // The outline's unlit cyan (the lit walkers come near it but not this near).
+        static bool Outline(Color c) => WildVigil.Engine.Desktop.Tests.Picture.Near(c, new Color(0.2f, 0.8f, 1f), 0.08f);
+
+        WildVigil.Engine.Desktop.Tests.Picture Frames(int n)
+        {
+            WildVigil.Engine.Desktop.Tests.Picture? pic = null;
+            for (int i = 0; i < n; i++)
+                win!.Frame(TestHost.Step, i == n - 1 ? () => { var (b, w, h) = WildVigil.Engine.Desktop.DesktopWindow.ReadScreen(); pic = new(b, w, h); } : null);
+            return pic!;
+        }
+
+        int before = Frames(4).Count(full, Outline);
+        NavigationSample.ToggleDebug();
+        var shot = Frames(4);
+        int after = shot.Count(full, Outline);
+        Assert.True(before < 20, $"outline pixels without the debug view: {before}");
+        Assert.True(after > 400, $"outline pixels with the debug view: {after}");
+        Assert.Empty(t.Errors);
+    }
+}
