@@ -43,6 +43,7 @@ public sealed class NavGrid
         _region = new int[n];
         _nearest = new int[n];
         _clearance = new float[n];
+        _moves = new byte[n];
     }
 
     /// <summary>A flat grid at height 0 from a mask (true = walkable), already eroded. For tests and tools.</summary>
@@ -105,14 +106,65 @@ public sealed class NavGrid
 
     internal void SetCarved(int index, bool carved)
     {
-        if (carved) _flags[index] |= Carved;
-        else _flags[index] &= unchecked((byte)~Carved);
+        byte f = _flags[index];
+        byte now = carved ? (byte)(f | Carved) : (byte)(f & ~Carved);
+        if (now == f) return;
+        _flags[index] = now;
+        int x = index % Width, z = index / Width;
+        if (carved) { _carveMin = Vector2Int.Min(_carveMin, x, z); _carveMax = Vector2Int.Max(_carveMax, x, z); }
+        RefreshMoves(x - 1, z - 1, x + 1, z + 1);
     }
 
+    /// <summary>Uncarves every cell (only the box that carving touched is visited).</summary>
     internal void ClearCarved()
     {
-        var f = _flags;
-        for (int i = 0; i < f.Length; i++) f[i] &= unchecked((byte)~Carved);
+        var (min, max) = (_carveMin, _carveMax);
+        _carveMin = (int.MaxValue, int.MaxValue);
+        _carveMax = (-1, -1);
+        for (int z = min.z; z <= max.z; z++)
+            for (int x = min.x; x <= max.x; x++) SetCarved(z * Width + x, false);
+        _carveMin = (int.MaxValue, int.MaxValue);
+        _carveMax = (-1, -1);
+    }
+
+    // Box of the cells carved since the last clear.
+    (int x, int z) _carveMin = (int.MaxValue, int.MaxValue), _carveMax = (-1, -1);
+
+    static class Vector2Int
+    {
+        public static (int, int) Min((int x, int z) a, int x, int z) => (Math.Min(a.x, x), Math.Min(a.z, z));
+        public static (int, int) Max((int x, int z) a, int x, int z) => (Math.Max(a.x, x), Math.Max(a.z, z));
+    }
+
+    /// <summary>
+    /// The moves allowed out of each cell, one bit per direction (−x, +x, −z, +z, then the diagonals
+    /// −x−z, +x−z, −x+z, +x+z): a walkable neighbour, and for a diagonal both side cells walkable too.
+    /// Kept up to date by every change, so the path search reads one byte per cell.
+    /// </summary>
+    internal readonly byte[] _moves;
+
+    internal void RefreshMoves(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0);
+        x1 = Math.Min(Width - 1, x1); z1 = Math.Min(Depth - 1, z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int m = 0;
+                if (IsWalkable(x, z))
+                {
+                    bool l = IsWalkable(x - 1, z), r = IsWalkable(x + 1, z), b = IsWalkable(x, z - 1), t = IsWalkable(x, z + 1);
+                    if (l) m |= 1;
+                    if (r) m |= 2;
+                    if (b) m |= 4;
+                    if (t) m |= 8;
+                    if (l && b && IsWalkable(x - 1, z - 1)) m |= 16;
+                    if (r && b && IsWalkable(x + 1, z - 1)) m |= 32;
+                    if (l && t && IsWalkable(x - 1, z + 1)) m |= 64;
+                    if (r && t && IsWalkable(x + 1, z + 1)) m |= 128;
+                }
+                _moves[z * Width + x] = (byte)m;
+            }
     }
 
     // ------------------------------------------------------------------ derived maps
@@ -170,6 +222,7 @@ public sealed class NavGrid
         }
         LabelRegions();
         FillNearest();
+        RefreshMoves(0, 0, Width - 1, Depth - 1);
         Version++;
     }
 

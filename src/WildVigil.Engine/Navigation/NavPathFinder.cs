@@ -4,14 +4,13 @@ using System.Runtime.CompilerServices;
 namespace WildVigil.Engine;
 
 /// <summary>
-/// A* over a <see cref="NavGrid"/>: 8 moves (a diagonal only when both side cells are walkable, so no
-/// corner is cut), octile heuristic, a binary heap with lazy deletion and generation-stamped per-cell
+/// A* over a <see cref="NavGrid"/>: 8 moves read from the grid's move bits (a diagonal only when both
+/// side cells are walkable, so no corner is cut), octile heuristic, a binary heap with lazy deletion and generation-stamped per-cell
 /// arrays, so a query allocates nothing once the heap has grown to its working size.
 /// </summary>
 public sealed class NavPathFinder
 {
     const float Sqrt2 = 1.41421356f;
-    const byte Open = 4, Carved = 8;
     // Costs in fixed point (a straight step is 65536): sums are exact, so equal paths tie exactly and
     // the tie-break on the heuristic keeps the search on one of them. The diagonal is off √2 by 1e-6.
     const int Straight = 65536, Diagonal = 92682;
@@ -19,14 +18,16 @@ public sealed class NavPathFinder
     readonly NavGrid _grid;
     // Per-cell search state in one record, so a visit touches one cache line. Stamp: 2 × generation while
     // open, 2 × generation + 1 once closed; older values mean unseen.
-    struct Node { public uint Stamp; public int G; public int Parent; }
+    struct Node { public uint Stamp; public int G; }
     readonly Node[] _nodes;
+    readonly int[] _parent;   // apart from the records: written once per improvement, read only at the end
     uint _gen;
     int[] _heapNode;
     long[] _heapKey;
     int _heapCount;
     int _next = -1;      // packed cell to expand next, bypassing the heap
-    int _currentF;
+    int _held = -1;      // cheapest neighbour of the cell being expanded, not yet queued
+    long _heldKey, _nextKey;
     readonly List<int> _cells = new();
     readonly List<int> _turns = new();
 
@@ -35,6 +36,7 @@ public sealed class NavPathFinder
         _grid = grid;
         int n = grid.CellCount;
         _nodes = new Node[n];
+        _parent = new int[n];
         int cap = Math.Max(64, n / 4);
         _heapNode = new int[cap];
         _heapKey = new long[cap];
@@ -95,8 +97,8 @@ public sealed class NavPathFinder
     {
         cells.Clear();
         var grid = _grid;
-        var flags = grid._flags;
-        int w = grid.Width, d = grid.Depth;
+        var moves = grid._moves;
+        int w = grid.Width;
         if (++_gen >= uint.MaxValue / 2)
         {
             Array.Clear(_nodes);
@@ -106,19 +108,22 @@ public sealed class NavPathFinder
         var nodes = _nodes;
         int goalX = goal % w, goalZ = goal / w;
         _heapCount = 0;
-        nodes[start] = new Node { Stamp = open, G = 0, Parent = -1 };
+        nodes[start] = new Node { Stamp = open, G = 0 };
+        _parent[start] = -1;
         int h0 = Heuristic(start % w, start / w, goalX, goalZ);
         // Heap entries carry the cell as (z << 16 | x), so a pop needs no division.
         _next = Pack(start % w, start / w);
-        _currentF = h0;
+        _nextKey = Key(h0, h0);
+        _held = -1;
         int best = start, bestH = h0, bestG = 0;
         int expanded = 0;
         bool reached = false;
         while (true)
         {
             int packed;
-            if (_next >= 0) { packed = _next; _next = -1; }
-            else if (_heapCount > 0) packed = Pop();
+            long key;
+            if (_next >= 0) { packed = _next; key = _nextKey; _next = -1; }
+            else if (_heapCount > 0) packed = Pop(out key);
             else break;
             int x = packed & 0xFFFF, z = packed >> 16;
             int c = z * w + x;
@@ -128,26 +133,27 @@ public sealed class NavPathFinder
             expanded++;
             if (c == goal) { reached = true; best = c; break; }
             int gc = node.G;
-            int hc = Heuristic(x, z, goalX, goalZ);
-            _currentF = gc + hc;
+            int hc = (int)(uint)key;   // the heuristic rides in the key's low half
             if (hc < bestH || (hc == bestH && gc < bestG)) { best = c; bestH = hc; bestG = gc; }
 
-            bool l = x > 0 && (flags[c - 1] & (Open | Carved)) == Open;
-            bool r = x < w - 1 && (flags[c + 1] & (Open | Carved)) == Open;
-            bool b = z > 0 && (flags[c - w] & (Open | Carved)) == Open;
-            bool t = z < d - 1 && (flags[c + w] & (Open | Carved)) == Open;
             int gs = gc + Straight, gd = gc + Diagonal;
-            if (l) Relax(c, c - 1, x - 1, z, gs, goalX, goalZ, open, closed);
-            if (r) Relax(c, c + 1, x + 1, z, gs, goalX, goalZ, open, closed);
-            if (b) Relax(c, c - w, x, z - 1, gs, goalX, goalZ, open, closed);
-            if (t) Relax(c, c + w, x, z + 1, gs, goalX, goalZ, open, closed);
-            if (l && b && (flags[c - w - 1] & (Open | Carved)) == Open) Relax(c, c - w - 1, x - 1, z - 1, gd, goalX, goalZ, open, closed);
-            if (r && b && (flags[c - w + 1] & (Open | Carved)) == Open) Relax(c, c - w + 1, x + 1, z - 1, gd, goalX, goalZ, open, closed);
-            if (l && t && (flags[c + w - 1] & (Open | Carved)) == Open) Relax(c, c + w - 1, x - 1, z + 1, gd, goalX, goalZ, open, closed);
-            if (r && t && (flags[c + w + 1] & (Open | Carved)) == Open) Relax(c, c + w + 1, x + 1, z + 1, gd, goalX, goalZ, open, closed);
+            for (int m = moves[c]; m != 0; m &= m - 1)
+            {
+                int k = BitOperations.TrailingZeroCount(m);
+                int nx = x + Dx[k], nz = z + Dz[k];
+                Relax(c, nz * w + nx, nx, nz, k < 4 ? gs : gd, goalX, goalZ, open, closed);
+            }
+            // The cheapest new neighbour is expanded next, past the heap, when nothing open is cheaper:
+            // a corridor is walked without a heap operation until its cost passes another branch's.
+            if (_held >= 0)
+            {
+                if (_heapCount == 0 || _heldKey <= _heapKey[0]) { _next = _held; _nextKey = _heldKey; }
+                else PushKey(_held, _heldKey);
+                _held = -1;
+            }
         }
         LastExpanded = expanded;
-        for (int c = best; c >= 0; c = nodes[c].Parent) cells.Add(c);
+        for (int c = best; c >= 0; c = _parent[c]) cells.Add(c);
         cells.Reverse();
         return reached;
     }
@@ -158,13 +164,25 @@ public sealed class NavPathFinder
         ref var node = ref _nodes[n];
         uint st = node.Stamp;
         if (st == closed || (st == open && ng >= node.G)) return;
-        node.G = ng; node.Stamp = open; node.Parent = from;
+        node.G = ng; node.Stamp = open; _parent[n] = from;
         int h = Heuristic(nx, nz, goalX, goalZ);
-        // A neighbour as cheap as the cell being expanded is a minimum of the open set (the heuristic is
-        // consistent, so f never falls): it is expanded next without a trip through the heap.
-        if (ng + h == _currentF && _next < 0) { _next = Pack(nx, nz); return; }
-        Push(Pack(nx, nz), ng + h, h);
+        long key = Key(ng + h, h);
+        int packed = Pack(nx, nz);
+        if (_held < 0) { _held = packed; _heldKey = key; return; }
+        if (key < _heldKey)
+        {
+            PushKey(_held, _heldKey);
+            _held = packed; _heldKey = key;
+        }
+        else PushKey(packed, key);
     }
+
+    // Steps of the move bits of NavGrid._moves.
+    static ReadOnlySpan<sbyte> Dx => [-1, 1, 0, 0, -1, 1, -1, 1];
+    static ReadOnlySpan<sbyte> Dz => [0, 0, -1, 1, -1, -1, 1, 1];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Key(int f, int h) => ((long)f << 32) | (uint)h;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Pack(int x, int z) => z << 16 | x;
@@ -191,7 +209,7 @@ public sealed class NavPathFinder
 
     // ------------------------------------------------------------------ heap (min f, ties: smaller h, as one key)
 
-    void Push(int node, int f, int h)
+    void PushKey(int node, long key)
     {
         if (_heapCount == _heapNode.Length)
         {
@@ -199,7 +217,6 @@ public sealed class NavPathFinder
             Array.Resize(ref _heapNode, cap);
             Array.Resize(ref _heapKey, cap);
         }
-        long key = ((long)f << 32) | (uint)h;
         var nodes = _heapNode; var keys = _heapKey;
         int i = _heapCount++;
         while (i > 0)
@@ -212,10 +229,11 @@ public sealed class NavPathFinder
         nodes[i] = node; keys[i] = key;
     }
 
-    int Pop()
+    int Pop(out long topKey)
     {
         var nodes = _heapNode; var keys = _heapKey;
         int top = nodes[0];
+        topKey = keys[0];
         int n = --_heapCount;
         if (n == 0) return top;
         int node = nodes[n];
