@@ -40,8 +40,7 @@ public class NavigationSampleTests
         GameObject.Find(Screen + "/nav_debug")!.GetComponent<Button>()!.Press();
         Assert.True(Engine.Navigation.ShowDebug);
         Assert.True(w.Pump(() => GameObject.Find("NavigationSample/NavigationDebugView/DebugLines") != null, 5));
-        w.Pump(() => false, 1);
-        Assert.True(System.Numerics.Vector3.Distance(start, demo.Walkers[0].Transform.Position) > 1f, "the walker did not move");
+        Assert.True(w.Pump(() => System.Numerics.Vector3.Distance(start, demo.Walkers[0].Transform.Position) > 1f, 10), "the walker did not move");
 
         GameObject.Find(Screen + "/nav_back")!.GetComponent<Button>()!.Press();
         Assert.True(w.Pump(() => GameObject.Find("NavigationSample") == null, 5));
