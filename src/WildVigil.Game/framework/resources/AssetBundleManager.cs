@@ -28,9 +28,6 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
     readonly List<AssetAsyncLoader> processingAssetAsyncLoader = new();
     readonly List<string> tmpStringList = new(8);
 
-    /// <summary>The script archive's name: the archive name of the package path "Lua".</summary>
-    static readonly string s_luaArchive = ArchiveNaming.ArchiveNameOf("Lua")!;
-
     [ScriptCallable]
 
     public static string ManifestBundleName
@@ -340,7 +337,8 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
     public void AddAssetbundleAssetsCache(string assetbundleName)
     {
         if (PatchSlots.AddAssetbundleAssetsCache is { } p) { p(this, assetbundleName); return; }
-        bool isLua = assetbundleName == s_luaArchive;
+        // Derived as the Lua host derives its archive name, at the call, so a naming patch moves both.
+        bool isLua = assetbundleName == AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath("Lua"));
         if (!IsAssetBundleLoaded(assetbundleName))
         {
             Logger.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);

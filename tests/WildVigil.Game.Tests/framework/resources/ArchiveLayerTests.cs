@@ -205,6 +205,31 @@ public class ArchiveManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_of_the_package_path_step_moves_the_host_and_the_manager_together()
+    {
+        var lua = new WildVigil.Engine.Lua.LuaState();
+        try
+        {
+            lua.DoString("""
+                Native.WildVigil.Engine.Lua.ScriptPatches.Set("AssetBundles.AssetBundleUtility", "AssetsPathToPackagePath",
+                    function(p) return (p:gsub("^Assets/AssetsPackage/Lua$", "Scripts")) end)
+                """);
+            Assert.Equal("scripts.assetbundle", AssetBundleUtility.AssetBundlePathToAssetBundleName("Assets/AssetsPackage/Lua"));
+            // lua.assetbundle is no longer the script archive: its files go to the plain asset cache.
+            var l = _m.LoadAssetBundleAsync("lua.assetbundle");
+            Assert.True(_t.Pump(() => l.IsDone()));
+            l.Dispose();
+            Assert.Null(_m.GetLuaAssetCache("Lua/Common/Main.lua.bytes"));
+            Assert.True(_m.IsAssetLoaded("Lua/Common/Main.lua.bytes"));
+        }
+        finally
+        {
+            WildVigil.Engine.Lua.ScriptPatches.ClearAll();
+            lua.Close();
+        }
+    }
+
+    [Fact]
     public void Scripts_are_taken_from_their_cache_once()
     {
         var l = _m.LoadAssetBundleAsync("lua.assetbundle");
