@@ -38,4 +38,14 @@ public class AppTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("GameMain.OnApplicationQuit()", r.Output); // the quit steps ran, then the preferences were saved
     }
+
+    [Fact]
+    public void Help_prints_one_option_per_line()
+    {
+        var r = AppRun.Run(["--help"], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = r.Output.Split('\n').Select(l => l.Trim()).ToList();
+        foreach (var flag in new[] { "--data DIR", "--startup-url URL", "--help", "--headless", "--size WxH", "--fps N", "--frames N", "--screenshot FILE.png" })
+            Assert.Single(lines, l => l.StartsWith(flag, StringComparison.Ordinal));
+    }
 }

@@ -101,8 +101,8 @@ public class Logger
         }
         try { CrashReporter?.Invoke("LogError", "error", text ?? ""); }
         catch (Exception e) { EngineLog.LogWarning("crash report failed: " + e.Message); }
-        // The engine log shows the error too; the engine-log hook ignores our own records.
-        EngineLog.Log("[LogError] " + text);
+        // The engine log shows the error too, tagged as one; as a reported error the hooks skip it.
+        EngineLog.LogReportedError(text ?? "");
     }
 
     /// <summary>One tick of the report timer.</summary>

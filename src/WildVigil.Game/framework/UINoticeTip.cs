@@ -123,6 +123,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
         Require(noticeText).TextValue = content;
         Require(buttonTwoText).TextValue = btnText;
         BindCallback(0, buttonTwo, callback);
+        LogShown(title, content, btnText);
     }
 
     [ScriptCallable]
@@ -139,6 +140,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
         Require(buttonThreeText).TextValue = btnText2;
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonThree, callback2);
+        LogShown(title, content, btnText1, btnText2);
     }
 
     [ScriptCallable]
@@ -159,6 +161,14 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonTwo, callback2);
         BindCallback(2, buttonThree, callback3);
+        LogShown(title, content, btnText1, btnText2, btnText3);
+    }
+
+    // The log says what the dialog waits for: a run without a window shows nothing else.
+    void LogShown(string title, string content, params string[] buttons)
+    {
+        if (PatchSlots.LogShown is { } p) { p(this, title, content, buttons); return; }
+        EngineLog.Log($"Notice dialog waits for a button: {title}: {content} [{string.Join(" | ", buttons)}]");
     }
 
     [ScriptCallable]

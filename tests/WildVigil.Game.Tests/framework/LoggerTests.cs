@@ -38,6 +38,26 @@ public class LoggerTests : IDisposable
         Assert.Contains(_t.Log, l => l.type == LogType.Log && l.text.EndsWith(" -- plain {0}"));
     }
 
+    [Fact]
+    public void An_error_is_echoed_as_an_error_and_the_engine_hook_does_not_take_it_twice()
+    {
+        LoggerHelper.Instance.Startup();
+        var echo = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(echo);
+        EngineLog.Echo = true;
+        try { Logger.LogError("disk full"); }
+        finally
+        {
+            EngineLog.Echo = false;
+            Console.SetError(before);
+        }
+        Assert.Equal("[Error] disk full" + Environment.NewLine, echo.ToString());
+        _t.Frames(2);
+        Assert.Equal(new[] { "disk full" }, Logger.PendingErrors);
+        Assert.Single(_crash);
+    }
+
     LoggerHelper StartHelper(string? url)
     {
         URLSetting.REPORT_ERROR_URL = url;

@@ -122,6 +122,13 @@ public class NoticeDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_show_logs_what_it_waits_for()
+    {
+        _tip.ShowTwoButtonTip("更新", "下载 3M?", "确定", "取消", null, null);
+        Assert.Contains(_t.Log, l => l.text == "Notice dialog waits for a button: 更新: 下载 3M? [确定 | 取消]");
+    }
+
+    [Fact]
     public void A_destroyed_dialog_object_counts_as_none_and_a_wait_ends_at_once()
     {
         EngineObject.Destroy(_dialog);
