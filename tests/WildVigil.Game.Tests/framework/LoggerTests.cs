@@ -138,6 +138,39 @@ public class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void Workers_logging_before_the_helper_exists_build_nothing_and_their_errors_arrive_once_it_does()
+    {
+        Assert.Null(GameObject.Find("LoggerHelper"));
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
+        {
+            for (int i = 0; i < 50; i++) Logger.LogErrorToMainThread("w{0}-{1}", w, i);
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        Assert.All(workers, t => Assert.True(t.Join(10000)));
+        Assert.Null(GameObject.Find("LoggerHelper")); // nothing was built off the main thread
+        Assert.Empty(Logger.PendingErrors);
+
+        LoggerHelper.Instance.Startup();
+        _t.Frames(1);
+        Assert.Equal(200, Logger.PendingErrors.Count);
+        for (int w = 0; w < 4; w++)
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => $"w{w}-{i}"), Logger.PendingErrors.Where(e => e.StartsWith($"w{w}-")));
+
+        // A component reached off the main thread before it exists is refused, not built there.
+        var refused = ServiceThread(() => UINoticeTip.Instance);
+        Assert.IsType<InvalidOperationException>(refused);
+    }
+
+    static Exception? ServiceThread(Func<object> read)
+    {
+        Exception? caught = null;
+        var t = new Thread(() => { try { read(); } catch (Exception e) { caught = e; } });
+        t.Start();
+        Assert.True(t.Join(5000));
+        return caught;
+    }
+
+    [Fact]
     public void The_pending_list_is_bounded_and_counts_what_it_drops()
     {
         for (int i = 0; i < Logger.MaxPendingErrors + 5; i++) Logger.LogError("e" + i);
