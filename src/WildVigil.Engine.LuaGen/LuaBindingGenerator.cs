@@ -476,8 +476,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         body.AppendLine($"    static int {name}(IntPtr L)");
         body.AppendLine("    {");
+        // No Lua allocation may fail while this .NET frame is on the stack: its longjmp would cross it.
+        body.AppendLine($"        bool mem = {Rt}.EnterNative();");
         body.AppendLine($"        try {{ return {name}Body(L); }}");
         body.AppendLine($"        catch (Exception e) {{ return {fail}; }}");
+        body.AppendLine($"        finally {{ {Rt}.LeaveNative(mem); }}");
         body.AppendLine("    }");
         body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
         body.AppendLine($"    static int {name}Body(IntPtr L)");

@@ -24,6 +24,13 @@ public static unsafe class LuaRt
 
     public static int TypeAt(IntPtr L, int i) => lua_type(L, i);
 
+    // ---------------------------------------------------------------- memory
+
+    /// <summary>A bound function's entry: until <see cref="LeaveNative"/> no Lua allocation may fail (it would unwind through .NET).</summary>
+    public static bool EnterNative() => LuaMemory.EnterNative();
+
+    public static void LeaveNative(bool previous) => LuaMemory.Leave(previous);
+
     // ---------------------------------------------------------------- failures
 
     /// <summary>Pushes the error sentinel and a message naming the member; the C function returns this.</summary>
@@ -678,99 +685,134 @@ public static unsafe class LuaRt
     [UnmanagedCallersOnly]
     internal static int NativeLoader(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            string name = ToString(L, 1) ?? "";
-            var found = State(L).FindModule(name);
-            if (found is not { } m) { lua_pushnil(L); return 1; }
-            var chunkName = Encoding.UTF8.GetBytes("@" + m.chunkName + "\0");
-            int st;
-            fixed (byte* s = m.source)
-            fixed (byte* n = chunkName)
-            fixed (byte* mode = "t\0"u8)
-                st = luaL_loadbufferx(L, s == null ? (byte*)&s : s, (nuint)m.source.Length, n, mode);
-            if (st != LUA_OK)
+            try
             {
-                string msg = ToStringRaw(L, -1);
-                lua_pop(L, 1);
-                return FailMessage(L, $"error loading module '{name}' from '{m.chunkName}': {msg}");
+                string name = ToString(L, 1) ?? "";
+                var found = State(L).FindModule(name);
+                if (found is not { } m) { lua_pushnil(L); return 1; }
+                var chunkName = Encoding.UTF8.GetBytes("@" + m.chunkName + "\0");
+                int st;
+                fixed (byte* s = m.source)
+                fixed (byte* n = chunkName)
+                fixed (byte* mode = "t\0"u8)
+                    st = luaL_loadbufferx(L, s == null ? (byte*)&s : s, (nuint)m.source.Length, n, mode);
+                if (st != LUA_OK)
+                {
+                    string msg = ToStringRaw(L, -1);
+                    lua_pop(L, 1);
+                    return FailMessage(L, $"error loading module '{name}' from '{m.chunkName}': {msg}");
+                }
+                PushString(L, m.chunkName);
+                return 2;
             }
-            PushString(L, m.chunkName);
-            return 2;
+            catch (Exception e) { return FailMessage(L, $"module loader failed: {e.Message}"); }
         }
-        catch (Exception e) { return FailMessage(L, $"module loader failed: {e.Message}"); }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int IsNullFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            var o = State(L).HandleTarget(L, 1);
-            lua_pushboolean(L, o == null || (o is EngineObject eo && eo.IsDestroyed) ? 1 : 0);
-            return 1;
+            try
+            {
+                var o = State(L).HandleTarget(L, 1);
+                lua_pushboolean(L, o == null || (o is EngineObject eo && eo.IsDestroyed) ? 1 : 0);
+                return 1;
+            }
+            catch { lua_pushboolean(L, 1); return 1; }
         }
-        catch { lua_pushboolean(L, 1); return 1; }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int ToStringFn(IntPtr L)
     {
-        string s;
-        try { s = State(L).HandleTarget(L, 1)?.ToString() ?? "null"; }
-        catch (Exception e) { s = $"<{e.GetType().Name} in ToString>"; }
-        PushString(L, s);
-        return 1;
+        bool mem = LuaMemory.EnterNative();
+        try
+        {
+            string s;
+            try { s = State(L).HandleTarget(L, 1)?.ToString() ?? "null"; }
+            catch (Exception e) { s = $"<{e.GetType().Name} in ToString>"; }
+            PushString(L, s);
+            return 1;
+        }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int CollectFn(IntPtr L)
     {
-        try { State(L).CollectHandle(L, 1); }
-        catch { /* finalizers must not fail */ }
-        return 0;
+        bool mem = LuaMemory.EnterNative();
+        try
+        {
+            try { State(L).CollectHandle(L, 1); }
+            catch { /* finalizers must not fail */ }
+            return 0;
+        }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int EnumMoveFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            if (State(L).HandleTarget(L, 1) is not IEnumerator e) return FailMessage(L, "not an enumerator");
-            lua_pushboolean(L, e.MoveNext() ? 1 : 0);
-            return 1;
+            try
+            {
+                if (State(L).HandleTarget(L, 1) is not IEnumerator e) return FailMessage(L, "not an enumerator");
+                lua_pushboolean(L, e.MoveNext() ? 1 : 0);
+                return 1;
+            }
+            catch (Exception e) { return FailMessage(L, $"{e.GetType().Name}: {e.Message}"); }
         }
-        catch (Exception e) { return FailMessage(L, $"{e.GetType().Name}: {e.Message}"); }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int EnumCurrentFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            PushObject(L, State(L).HandleTarget(L, 1) is IEnumerator e ? e.Current : null);
-            return 1;
+            try
+            {
+                PushObject(L, State(L).HandleTarget(L, 1) is IEnumerator e ? e.Current : null);
+                return 1;
+            }
+            catch { lua_pushnil(L); return 1; }
         }
-        catch { lua_pushnil(L); return 1; }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int PrintFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            int n = lua_gettop(L);
-            var sb = new StringBuilder();
-            for (int i = 1; i <= n; i++)
+            try
             {
-                if (i > 1) sb.Append('\t');
-                int t = lua_type(L, i);
-                if (t == LUA_TUSERDATA) sb.Append(State(L).HandleTarget(L, i)?.ToString() ?? "null");
-                else sb.Append(ToStringRaw(L, i));
+                int n = lua_gettop(L);
+                var sb = new StringBuilder();
+                for (int i = 1; i <= n; i++)
+                {
+                    if (i > 1) sb.Append('\t');
+                    int t = lua_type(L, i);
+                    if (t == LUA_TUSERDATA) sb.Append(State(L).HandleTarget(L, i)?.ToString() ?? "null");
+                    else sb.Append(ToStringRaw(L, i));
+                }
+                EngineLog.Log(sb.ToString());
             }
-            EngineLog.Log(sb.ToString());
+            catch { /* printing never fails a script */ }
+            return 0;
         }
-        catch { /* printing never fails a script */ }
-        return 0;
+        finally { LuaMemory.Leave(mem); }
     }
 }

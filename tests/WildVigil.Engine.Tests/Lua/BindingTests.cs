@@ -23,6 +23,29 @@ public class BindingTests : IDisposable
 
     object? Eval(string expr) => _lua.DoString("return " + expr)[0];
 
+    [Fact]
+    public void Over_the_memory_budget_Lua_gets_a_memory_error_and_no_bound_call_is_unwound()
+    {
+        _lua.DoString("collectgarbage()");
+        long base_ = _lua.MemoryUsed;
+        Assert.True(base_ > 0);
+        _lua.MemoryLimit = base_ + 4_000_000;
+        // Each call pushes a fresh 100 kB string from .NET: those pushes may not fail, so the error
+        // comes at the next allocation Lua itself makes (growing the table).
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("""
+            local s = string.rep('x', 100000)
+            T = {}
+            for i = 1, 1000 do T[i] = c:Text(s) end
+            """));
+        Assert.Contains("not enough memory", e.Message);
+        long count = (long)_lua.DoString("return #T")[0]!;
+        Assert.InRange(count, 30, 64);
+        _lua.MemoryLimit = 0;
+        _lua.DoString("T = nil collectgarbage()");
+        Assert.InRange(_lua.MemoryUsed, 0, base_ + 200_000);
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
     // Lua expression -> the Lua value it must give back (as DoString reports it).
     public static TheoryData<string, object?> Conversions => new()
     {
