@@ -458,10 +458,23 @@ public static unsafe class LuaRt
 
     /// <summary>Any Lua value as a .NET object: integers as long, floats as double, handles as their object,
     /// value-type tables as the struct, other tables as a dictionary copy.</summary>
-    public static object? ToObject(IntPtr L, int i) => ToObject(L, i, 0);
-
-    static object? ToObject(IntPtr L, int i, int depth)
+    public static object? ToObject(IntPtr L, int i)
     {
+        int budget = MaxConvertedValues;
+        try { return ToObject(L, i, 0, ref budget); }
+        catch (LuaConversionException e) when (budget < 0 && i > 0) { throw new LuaConversionException(i, e.Expected, e.Got); }
+    }
+
+    /// <summary>
+    /// Most values one conversion copies. A table reached twice is copied twice, so a few shared
+    /// self-references would otherwise grow the copy exponentially.
+    /// </summary>
+    public const int MaxConvertedValues = 100_000;
+
+    static object? ToObject(IntPtr L, int i, int depth, ref int budget)
+    {
+        if (--budget < 0)
+            throw new LuaConversionException(0, $"a value of at most {MaxConvertedValues} values in all (tables reached more than once are copied each time)", "more");
         switch (lua_type(L, i))
         {
             case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0;
@@ -487,8 +500,14 @@ public static unsafe class LuaRt
                 {
                     int top = lua_gettop(L);
                     lua_pushvalue(L, top - 1);
-                    var key = ToObject(L, top + 1, depth + 1);
-                    if (key != null) d[key] = ToObject(L, top, depth + 1);
+                    object? key, value;
+                    try
+                    {
+                        key = ToObject(L, top + 1, depth + 1, ref budget);
+                        value = key == null ? null : ToObject(L, top, depth + 1, ref budget);
+                    }
+                    catch (LuaConversionException) { lua_settop(L, top - 2); throw; }
+                    if (key != null) d[key] = value;
                     lua_settop(L, top - 1);
                 }
                 return d;

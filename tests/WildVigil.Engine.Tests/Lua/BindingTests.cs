@@ -24,6 +24,20 @@ public class BindingTests : IDisposable
     object? Eval(string expr) => _lua.DoString("return " + expr)[0];
 
     [Fact]
+    public void A_table_with_shared_self_references_hits_the_conversion_budget_with_a_clear_error()
+    {
+        // 30 levels, each reaching the next twice: 2^30 copies without a budget.
+        const string Build = "local t = { leaf = 1 } for i = 1, 30 do t = { a = t, b = t } end";
+        var e = Assert.Throws<LuaConversionException>(() => _lua.DoString(Build + " return t"));
+        Assert.Contains(LuaRt.MaxConvertedValues.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+        var bound = Assert.Throws<LuaScriptException>(() => _lua.DoString(Build + " c:Object(t)"));
+        Assert.Contains("argument 1", bound.Message);
+        // A table within the budget still converts whole.
+        var small = Assert.IsType<Dictionary<object, object?>>(_lua.DoString("local t = { leaf = 1 } for i = 1, 3 do t = { a = t, b = t } end return t")[0]);
+        Assert.IsType<Dictionary<object, object?>>(small["a"]);
+    }
+
+    [Fact]
     public void Over_the_memory_budget_Lua_gets_a_memory_error_and_no_bound_call_is_unwound()
     {
         _lua.DoString("collectgarbage()");

@@ -57,6 +57,7 @@ public class Calculator
     public float Float(float v) => v;
     public double Double(double v) => v;
     public string? Text(string? v) => v;
+    public object? Object(object? v) => v;
     public byte[]? Bytes(byte[]? v) => v;
     public int[]? Ints(int[]? v) => v;
     public List<string>? Names(List<string>? v) => v;
