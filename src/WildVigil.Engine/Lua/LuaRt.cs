@@ -346,8 +346,46 @@ public static unsafe class LuaRt
     /// <summary>A boxed struct handle of type T (structs without their own Lua form).</summary>
     public static T ToStruct<T>(IntPtr L, int i) where T : struct
     {
-        if (lua_type(L, i) == LUA_TUSERDATA && State(L).HandleTarget(L, i) is T v) return v;
-        throw Mismatch(L, i, typeof(T).Name);
+        int t = lua_type(L, i);
+        if (t == LUA_TUSERDATA && State(L).HandleTarget(L, i) is T v) return v;
+        if (t == LUA_TTABLE && RecordReader<T>.Read is { } read) return read(L, lua_absindex(L, i));
+        throw Mismatch(L, i, RecordReader<T>.Read != null ? typeof(T).Name + " (or a table of its fields)" : typeof(T).Name);
+    }
+
+    /// <summary>A bound record, or a table of its fields where the record's bindings registered a reader.</summary>
+    public static int ScoreStruct<T>(IntPtr L, int i) where T : struct =>
+        lua_type(L, i) == LUA_TTABLE ? (RecordReader<T>.Read != null ? 1 : 0) : ScoreObject<T>(L, i);
+
+    /// <summary>Reads a bound record from a table keyed by field name; set by the record's generated bindings.</summary>
+    public static class RecordReader<T> where T : struct
+    {
+        public static Func<IntPtr, int, T>? Read;
+    }
+
+    /// <summary>Pushes the raw field <paramref name="name"/> of the table at <paramref name="i"/>; false (nothing pushed) when it is nil.</summary>
+    public static bool RecordField(IntPtr L, int i, string name)
+    {
+        lua_checkstack(L, 4);
+        PushString(L, name);
+        lua_rawget(L, i);
+        if (lua_type(L, -1) != LUA_TNIL) return true;
+        lua_pop(L, 1);
+        return false;
+    }
+
+    public static void Pop(IntPtr L) => lua_pop(L, 1);
+
+    public static LuaConversionException RecordFieldError(int i, string record, string field, LuaConversionException e) =>
+        new(i, $"{record} (its field {field} {e.Message})", "a table");
+
+    /// <summary>
+    /// The boxed record a handle holds, by reference: a script's writes to its fields change that box, the
+    /// script's own copy. Passing it to .NET copies it again.
+    /// </summary>
+    public static ref T SelfStructRef<T>(IntPtr L) where T : struct
+    {
+        if (lua_type(L, 1) == LUA_TUSERDATA && State(L).HandleTarget(L, 1) is T) return ref Unsafe.Unbox<T>(State(L).HandleTarget(L, 1)!);
+        throw new LuaConversionException(0, $"a {typeof(T).Name} receiver (call with ':')", Describe(L, 1));
     }
 
     /// <summary>The receiver of an instance member (argument 1 of a colon call).</summary>
