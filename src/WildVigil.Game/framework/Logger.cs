@@ -208,6 +208,9 @@ public class Logger
 [Patchable]
 public partial class LoggerHelper : SceneSingleton<LoggerHelper>
 {
+    // Written out so that it carries its patch slot like every other method.
+    public LoggerHelper() { PatchSlots.ctor?.Invoke(this); }
+
     public enum LOG_TYPE { LOG = 0, LOG_ERR = 1 }
 
     public struct log_info

@@ -124,6 +124,9 @@ public class MathUtil
 [Patchable]
 public partial class ColorUtil
 {
+    // Written out so that it carries its patch slot like every other method.
+    public ColorUtil() { PatchSlots.ctor?.Invoke(this); }
+
     /// <summary>"AARRGGBB" or "RRGGBB" (with or without "#"); shorter texts give opaque black.</summary>
     public static Color ToColor(string colorName)
     {
@@ -185,6 +188,9 @@ public class MaterialUtility
 [Patchable]
 public partial class FindChildTool
 {
+    // Written out so that it carries its patch slot like every other method.
+    public FindChildTool() { PatchSlots.ctor?.Invoke(this); }
+
     [ScriptCallable]
     public static Transform? FindChild(Transform trans, string goName)
     {

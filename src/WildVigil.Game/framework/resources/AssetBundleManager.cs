@@ -12,6 +12,9 @@ namespace AssetBundles;
 [Patchable]
 public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
 {
+    // Written out so that it carries its patch slot like every other method.
+    public AssetBundleManager() { PatchSlots.ctor?.Invoke(this); }
+
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
     Manifest? manifest;
