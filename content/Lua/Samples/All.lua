@@ -1,3 +1,4 @@
 -- Every sample module the sample screen offers; each adds its own menu entry when required.
 require("Samples.Menu")
 -- One line per sample module, in menu order:
+require("Samples.BattleRoom")
