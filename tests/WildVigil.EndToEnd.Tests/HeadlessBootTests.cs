@@ -201,4 +201,22 @@ public class HeadlessBootTests
         Assert.Empty(server.Requests);
         Assert.False(w.GameStarted);
     }
+
+    [Fact]
+    public void A_failing_publisher_SDK_and_a_missing_notice_template_are_logged_and_the_game_still_starts()
+    {
+        using var w = new BootWorld();
+        w.PackBuiltIn(w.ContentCopy(c => File.Delete(Path.Combine(c, "ui", "prefabs", "common", "ui_notice_tip.prefab"))));
+        var platform = WildVigil.Engine.Platform.PlatformServices.Current;
+        platform.Settings.PublisherInitSucceeds = false;
+        platform.Settings.PublisherInitFailureCode = 7;
+        platform.Settings.PublisherInitFailureMessage = "no network";
+        w.Boot(ClosedAddress());
+
+        Assert.True(w.Pump(() => w.GameStarted && w.Logged("[LogError] Init Fail errCode = 7, errMessage = no network"), 30),
+            string.Join(" | ", w.Lines.TakeLast(8)));
+        Assert.Equal(1, w.Count("[LogError] LoadAssetAsync noticeTipPrefab err : ui/prefabs/common/ui_notice_tip.prefab"));
+        Assert.Null(UINoticeTip.Instance.UISceneObject);
+        Assert.False(w.T.Host.Prefs.HasKey(SDKConfig.DeviceID)); // only a successful initialisation stores it
+    }
 }
