@@ -668,7 +668,10 @@ public static unsafe class LuaRt
         foreach (var (k, v) in d)
         {
             pushKey(L, k);
-            if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
+            // A nil or NaN key makes Lua raise, and a raise here would unwind through this .NET frame.
+            int kt = lua_type(L, -1);
+            if (kt == LUA_TNIL || (kt == LUA_TNUMBER && lua_isinteger(L, -1) == 0 && double.IsNaN(lua_tonumberx(L, -1, null))))
+            { lua_pop(L, 1); continue; }
             pushValue(L, v);
             lua_rawset(L, -3);
         }

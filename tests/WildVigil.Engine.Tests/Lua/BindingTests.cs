@@ -38,6 +38,10 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_map_with_a_NaN_key_crosses_without_it_instead_of_raising_inside_dotnet() =>
+        Assert.Equal(new object?[] { 1L, 2L }, _lua.DoString("local n = 0 for _ in pairs(c:NanKeys()) do n = n + 1 end return n, c:NanKeys()[2.5]"));
+
+    [Fact]
     public void Over_the_memory_budget_Lua_gets_a_memory_error_and_no_bound_call_is_unwound()
     {
         _lua.DoString("collectgarbage()");
