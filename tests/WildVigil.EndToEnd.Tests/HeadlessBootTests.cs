@@ -55,6 +55,7 @@ public class HeadlessBootTests
 
         // The scripts' common module and patches ran before the launch screen; the game module after the check.
         var lines = w.Lines;
+        Assert.Equal("Data folder: " + w.T.Host.App.WritableFolder + " (built-in archives: " + w.T.Host.App.BuiltInFolder + ")", lines[0]);
         int common = lines.IndexOf("Common.Main loaded");
         int patches = lines.FindIndex(l => l.StartsWith("HotfixMain.Start()", StringComparison.Ordinal));
         int game = lines.IndexOf(GameStartLine);
@@ -117,6 +118,8 @@ public class HeadlessBootTests
             }), "the new game module did not run: " + string.Join(" | ", w.Lines.TakeLast(10)));
 
             Assert.True(prompts >= 1, "no download prompt was shown");
+            // Without a window the log says what the prompt waits for.
+            Assert.Contains(w.Lines, l => l.StartsWith("Notice dialog waits for a button: ", StringComparison.Ordinal));
             Assert.Contains(server.Requests, r => r.Path == "res/AssetBundles/lua.assetbundle");
             Assert.True(File.Exists(Path.Combine(writable.Path, "AssetBundles", "lua.assetbundle")));
             Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(writable.Path, "AssetBundles", "res_version.bytes")));
