@@ -59,7 +59,14 @@ function BattleRoom.Open(screen, answer)
   BattleRoom.screen, BattleRoom.answer = screen, answer
   setScreenButtons(screen, false)
   BattleRoom.back = backButton(screen)
-  if answer ~= nil then answer.TextValue = "战斗演示: 子弹穿透并反弹" end
+  if answer ~= nil then
+    -- Below the arena and light: the dark text would sit on the dark floor.
+    local rt = answer.GameObject.Transform
+    BattleRoom.answerPlace, BattleRoom.answerColour = rt.AnchoredPosition, answer.Color
+    rt.AnchoredPosition = Native.Vector2(0, 90)
+    answer.Color = Native.Color(0.95, 0.95, 0.9, 1)
+    answer.TextValue = "战斗演示: 子弹穿透并反弹"
+  end
 end
 
 --- Closes the room and brings the sample screen back as it was.
@@ -71,6 +78,11 @@ function BattleRoom.Close()
   for _, go in ipairs(BattleRoom.hidden) do go:SetActive(true) end
   BattleRoom.hidden = {}
   setScreenButtons(BattleRoom.screen, true)
-  if BattleRoom.answer ~= nil then BattleRoom.answer.TextValue = "点击按钮试试" end
+  local answer = BattleRoom.answer
+  if answer ~= nil then
+    answer.GameObject.Transform.AnchoredPosition = BattleRoom.answerPlace
+    answer.Color = BattleRoom.answerColour
+    answer.TextValue = "点击按钮试试"
+  end
   print("BattleRoom closed")
 end
