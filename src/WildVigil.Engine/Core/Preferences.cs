@@ -132,9 +132,10 @@ public sealed class PreferenceStore
         lock (_lock)
         {
             if (!_dirty || _values == null) return;
-            var path = FilePath;
+            string path = "";
             try
             {
+                path = FilePath;
                 var root = new JsonObject();
                 foreach (var (k, v) in _values)
                 {
