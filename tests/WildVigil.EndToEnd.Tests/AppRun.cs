@@ -4,8 +4,14 @@ using System.Text;
 namespace WildVigil.EndToEnd.Tests;
 
 /// <summary>Runs the built app as a program with a time-out; the output is kept for failure messages.</summary>
-public static class AppRun
+public static partial class AppRun
 {
+    const int SigTerm = 15;
+
+    // The C library's kill: a fresh machine need not have the kill program.
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
     public sealed record Result(int ExitCode, bool TimedOut, string Output)
     {
         public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}:\n{Output}";
@@ -45,9 +51,7 @@ public static class AppRun
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var until = DateTime.UtcNow + timeout;
-        if (terminateAfter != null && seen.Wait(timeout))
-            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                kill.WaitForExit(5000);
+        if (terminateAfter != null && seen.Wait(timeout)) Assert.Equal(0, Kill(p.Id, SigTerm));
         var left = until - DateTime.UtcNow;
         bool exited = p.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero);
         if (!exited)
