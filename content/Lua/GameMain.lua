@@ -40,7 +40,10 @@ local function buildScreen(template)
     answer.TextValue = "请求中..."
     Native.GameHttpTool.GamePost("ping", { from = "sample" }, function(status, content)
       if status == 0 then answer.TextValue = "回复: " .. content
-      else answer.TextValue = "请求失败, 状态 " .. status end
+      else
+        answer.TextValue = "请求失败, 状态 " .. status
+        print("GamePost ping failed: status " .. status .. " " .. tostring(content))
+      end
     end)
   end)
 
@@ -53,16 +56,7 @@ local function buildScreen(template)
     else answer.TextValue = "广告加载中..." end
   end)
   local battle = child(screen, "battle", UI.Button)
-  battle.OnClick:AddListener(function()
-    if GameMain.battleRoom ~= nil then return end
-    -- The battle room brings its own camera and light: put the sample world away first.
-    for _, name in ipairs({ "Main Camera", "Directional Light", "Ground", "Shape1", "Shape2", "Shape3" }) do
-      local go = E.GameObject.Find(name)
-      if go ~= nil then go:SetActive(false) end
-    end
-    GameMain.battleRoom = Native.BattleRoomSample.Build()
-    answer.TextValue = "战斗演示: 子弹穿透并反弹"
-  end)
+  battle.OnClick:AddListener(function() BattleRoom.Open(screen, answer) end)
   GameMain.screen = screen
   SampleMenu.Build(screen)
   print("GameMain screen built")

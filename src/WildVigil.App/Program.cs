@@ -4,14 +4,17 @@ using WildVigil.Engine.Platform;
 using WildVigil.Engine.Resources;
 
 // The game: builds the first scene and runs it in a window, or headless with --headless.
-const string AppUsage = """
-  --data DIR             writable data folder (default: the user's local application data)
-  --startup-url URL      base address of the start-up address file (default: the build setting)
-""";
+// One line per entry, so that the two blocks never run into each other.
+string Usage() => string.Join(Environment.NewLine,
+    "Usage: WildVigil.App [options]",
+    "         --data DIR (writable data folder; default: the user's local application data, WildVigil)",
+    "         --startup-url URL (base address of the start-up address file; default: the build setting)",
+    "         --help",
+    DesktopOptions.Usage);
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
-    Console.WriteLine("WildVigil\n" + AppUsage + DesktopOptions.Usage);
+    Console.WriteLine(Usage());
     return 0;
 }
 
@@ -33,7 +36,7 @@ var options = DesktopOptions.Parse(rest, out var error);
 if (error != null)
 {
     Console.Error.WriteLine(error);
-    Console.Error.WriteLine(AppUsage + DesktopOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return DesktopRunner.ExitBadArguments;
 }
 options.Title = "WildVigil";

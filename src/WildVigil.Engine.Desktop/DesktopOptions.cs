@@ -27,9 +27,14 @@ public sealed class DesktopOptions
     public int WindowWidth => Math.Max(1, (int)MathF.Round(Width * Scale));
     public int WindowHeight => Math.Max(1, (int)MathF.Round(Height * Scale));
 
-    public const string Usage =
-        "Options: --size WxH (default 375x667)  --scale S  --headless  --fps N  --frames N\n" +
-        "         --screenshot FILE.png [--screenshot-after N (default 5)]  --debug-lines";
+    public static readonly string Usage = string.Join(Environment.NewLine,
+        "         --headless (run without a window)",
+        "         --size WxH (window size in pixels; default 375x667)",
+        "         --scale S (window scale, above 0 and at most 8)",
+        "         --fps N (target frame rate while the game sets none; default 60)",
+        "         --frames N (stop after N frames)",
+        "         --screenshot FILE.png [--screenshot-after N (default 5)] (save the window after frame N, then quit)",
+        "         --debug-lines (draw the debug lines; also the setting DebugLines)");
 
     /// <summary>Reads command-line flags; unknown or malformed flags are errors (nothing starts).</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args, out string? error)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace WildVigil.Engine.Desktop;
@@ -17,6 +18,7 @@ public static class DesktopRunner
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
+        using var signals = new QuitSignals();
         if (options.Headless)
         {
             if (options.ScreenshotPath != null)
@@ -26,10 +28,10 @@ public static class DesktopRunner
             }
             ScreenState.For(host).SetSize(options.WindowWidth, options.WindowHeight);
             ready?.Invoke(host, null);
-            RunHeadless(host, options);
+            RunHeadless(host, options, signals);
             return ExitOk;
         }
-        return RunWindowed(host, options, ready);
+        return RunWindowed(host, options, ready, signals);
     }
 
     static int TargetFps(EngineHost host, DesktopOptions o) => host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : o.DefaultFrameRate;
@@ -42,7 +44,38 @@ public static class DesktopRunner
         return limit;
     }
 
-    static void RunHeadless(EngineHost host, DesktopOptions o)
+    /// <summary>
+    /// Ctrl+C and SIGTERM ask for the same quit as closing the window, so the quit steps run and the
+    /// preferences are saved; a second signal ends the process the default way.
+    /// </summary>
+    sealed class QuitSignals : IDisposable
+    {
+        readonly List<PosixSignalRegistration> _regs = new();
+        int _count;
+
+        public QuitSignals()
+        {
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try { _regs.Add(PosixSignalRegistration.Create(sig, OnSignal)); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        void OnSignal(PosixSignalContext ctx)
+        {
+            if (Interlocked.Increment(ref _count) == 1) ctx.Cancel = true;
+        }
+
+        public bool Requested => Volatile.Read(ref _count) > 0;
+
+        public void Dispose()
+        {
+            foreach (var r in _regs) r.Dispose();
+        }
+    }
+
+    static void RunHeadless(EngineHost host, DesktopOptions o, QuitSignals signals)
     {
         var clock = Stopwatch.StartNew();
         double last = 0, next = 0;
@@ -54,7 +87,7 @@ public static class DesktopRunner
             last = now;
             frame++;
             // Asking before the last frame lets that frame carry out the quit (quit steps, preferences saved).
-            if (limit > 0 && frame >= limit) host.App.Quit();
+            if (limit > 0 && frame >= limit || signals.Requested) host.App.Quit();
             host.Step(dt);
             next += 1.0 / TargetFps(host, o);
             double wait = next - clock.Elapsed.TotalSeconds;
@@ -63,7 +96,7 @@ public static class DesktopRunner
         }
     }
 
-    static int RunWindowed(EngineHost host, DesktopOptions o, Action<EngineHost, DesktopBackend?>? ready)
+    static int RunWindowed(EngineHost host, DesktopOptions o, Action<EngineHost, DesktopBackend?>? ready, QuitSignals signals)
     {
         using var window = DesktopWindow.Open(host, o);
         if (window == null) return ExitNoWindow;
@@ -76,7 +109,7 @@ public static class DesktopRunner
         while (host.IsRunning)
         {
             window.Pace(TargetFps(host, o));
-            if (window.CloseRequested) host.App.Quit();
+            if (window.CloseRequested || signals.Requested) host.App.Quit();
             double now = clock.Elapsed.TotalSeconds;
             float dt = frame == 0 ? 1f / TargetFps(host, o) : (float)(now - last);
             last = now;

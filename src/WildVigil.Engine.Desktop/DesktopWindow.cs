@@ -29,6 +29,11 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow? Open(EngineHost host, DesktopOptions o)
     {
         if (DesktopBackend.Current != null) throw new InvalidOperationException("A window is already open.");
+        if (!DisplayProbe.Available(out var why))
+        {
+            EngineLog.LogError($"Could not open a window: {why}. Use --headless to run without one.");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, o.Title);

@@ -318,6 +318,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         string disp = Display(t);
         bool isStruct = t.IsValueType;
         string self = isStruct ? $"{Rt}.SelfStruct<{tn}>(L)" : $"{Rt}.Self<{tn}>(L)";
+        // A record's setters write into the box its handle holds (the script's copy).
+        string selfRef = $"ref {Rt}.SelfStructRef<{tn}>(L)";
+        var recordFields = new List<(string name, ITypeSymbol type)>();
         var members = Members(b, map).ToList();
         var reg = new List<string>();
         int fn = 0;
@@ -357,12 +360,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 case IPropertySymbol p:
                     type = p.Type;
                     canGet = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
-                    canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !(isStruct && !isStatic);
+                    canSet = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false, IsReadOnly: false } && !(isStruct && t.IsReadOnly);
                     break;
                 case IFieldSymbol f:
                     type = f.Type;
                     canGet = true;
-                    canSet = !f.IsReadOnly && !f.IsConst && !(isStruct && !isStatic);
+                    canSet = !f.IsReadOnly && !f.IsConst && !(isStruct && t.IsReadOnly);
                     break;
                 default: continue;
             }
@@ -382,12 +385,34 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             {
                 string name = $"M{fn++}";
                 EmitEntry(body, name, $"{Rt}.Fail(L, e, {what}, {Lit(Display(type) + " " + m.Name)}, {(isStatic ? 0 : 1)})");
-                if (!isStatic) body.AppendLine($"        var self = {self};");
+                if (!isStatic) body.AppendLine(isStruct ? $"        ref var self = {selfRef};" : $"        var self = {self};");
                 body.AppendLine($"        {target} = {map.Read(type, isStatic ? "1" : "2")};");
                 body.AppendLine("        return 0;");
                 body.AppendLine("    }");
                 reg.Add($"b.{(isStatic ? "StaticSetter" : "Setter")}({Lit(m.Name)}, (IntPtr)(delegate* unmanaged<IntPtr, int>)&{name});");
+                if (isStruct && !isStatic) recordFields.Add((m.Name, type));
             }
+        }
+
+        // A record also converts from a table of its fields where a bound method takes one: a missing
+        // field keeps its default, other keys are ignored, a value of the wrong kind names its field.
+        bool hasDefaultCtor = t is INamedTypeSymbol nt
+            && !nt.InstanceConstructors.Any(c => c.Parameters.Length == 0 && !c.IsImplicitlyDeclared && c.DeclaredAccessibility != Accessibility.Public);
+        if (isStruct && recordFields.Count > 0 && hasDefaultCtor && !t.IsReadOnly)
+        {
+            reg.Add($"{Rt}.RecordReader<{tn}>.Read = ReadRecord;");
+            body.AppendLine($"    static {tn} ReadRecord(IntPtr L, int i)");
+            body.AppendLine("    {");
+            body.AppendLine($"        var r = new {tn}();");
+            foreach (var (fname, ftype) in recordFields)
+            {
+                body.AppendLine($"        if ({Rt}.RecordField(L, i, {Lit(fname)}))");
+                body.AppendLine($"            try {{ r.{Escape(fname)} = {map.Read(ftype, "-1")}; }}");
+                body.AppendLine($"            catch (global::WildVigil.Engine.Lua.LuaConversionException e) {{ throw {Rt}.RecordFieldError(i, {Lit(disp)}, {Lit(fname)}, e); }}");
+                body.AppendLine($"            finally {{ {Rt}.Pop(L); }}");
+            }
+            body.AppendLine("        return r;");
+            body.AppendLine("    }");
         }
 
         sb.AppendLine($"// Lua bindings of {disp}");
@@ -476,8 +501,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         body.AppendLine($"    static int {name}(IntPtr L)");
         body.AppendLine("    {");
+        // No Lua allocation may fail while this .NET frame is on the stack: its longjmp would cross it.
+        body.AppendLine($"        bool mem = {Rt}.EnterNative();");
         body.AppendLine($"        try {{ return {name}Body(L); }}");
         body.AppendLine($"        catch (Exception e) {{ return {fail}; }}");
+        body.AppendLine($"        finally {{ {Rt}.LeaveNative(mem); }}");
         body.AppendLine("    }");
         body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
         body.AppendLine($"    static int {name}Body(IntPtr L)");

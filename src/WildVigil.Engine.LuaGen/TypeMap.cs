@@ -205,6 +205,7 @@ sealed class TypeMap
             if (IsSame(n, _list) || IsSame(n, _ilist) || IsSame(n, _dict) || IsSame(n, _idict)) return $"{Rt}.ScoreTable(L, {idx})";
             if (IsSame(n, _enumerator)) return $"{Rt}.ScoreEnumerator(L, {idx})";
             if (IsSame(n, _funcRef) || n.TypeKind == TypeKind.Delegate) return $"{Rt}.ScoreFunction(L, {idx})";
+            if (n.IsValueType) return $"{Rt}.ScoreStruct<{Name(n)}>(L, {idx})";
         }
         return $"{Rt}.ScoreObject<{Name(t)}>(L, {idx})";
     }

@@ -55,6 +55,7 @@ public class HeadlessBootTests
 
         // The scripts' common module and patches ran before the launch screen; the game module after the check.
         var lines = w.Lines;
+        Assert.Equal("Data folder: " + w.T.Host.App.WritableFolder + " (built-in archives: " + w.T.Host.App.BuiltInFolder + ")", lines[0]);
         int common = lines.IndexOf("Common.Main loaded");
         int patches = lines.FindIndex(l => l.StartsWith("HotfixMain.Start()", StringComparison.Ordinal));
         int game = lines.IndexOf(GameStartLine);
@@ -117,6 +118,8 @@ public class HeadlessBootTests
             }), "the new game module did not run: " + string.Join(" | ", w.Lines.TakeLast(10)));
 
             Assert.True(prompts >= 1, "no download prompt was shown");
+            // Without a window the log says what the prompt waits for.
+            Assert.Contains(w.Lines, l => l.StartsWith("Notice dialog waits for a button: ", StringComparison.Ordinal));
             Assert.Contains(server.Requests, r => r.Path == "res/AssetBundles/lua.assetbundle");
             Assert.True(File.Exists(Path.Combine(writable.Path, "AssetBundles", "lua.assetbundle")));
             Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(writable.Path, "AssetBundles", "res_version.bytes")));
@@ -200,5 +203,23 @@ public class HeadlessBootTests
         Assert.Empty(GameObject.FindAll<AssetbundleUpdater>());
         Assert.Empty(server.Requests);
         Assert.False(w.GameStarted);
+    }
+
+    [Fact]
+    public void A_failing_publisher_SDK_and_a_missing_notice_template_are_logged_and_the_game_still_starts()
+    {
+        using var w = new BootWorld();
+        w.PackBuiltIn(w.ContentCopy(c => File.Delete(Path.Combine(c, "ui", "prefabs", "common", "ui_notice_tip.prefab"))));
+        var platform = WildVigil.Engine.Platform.PlatformServices.Current;
+        platform.Settings.PublisherInitSucceeds = false;
+        platform.Settings.PublisherInitFailureCode = 7;
+        platform.Settings.PublisherInitFailureMessage = "no network";
+        w.Boot(ClosedAddress());
+
+        Assert.True(w.Pump(() => w.GameStarted && w.Logged("[LogError] Init Fail errCode = 7, errMessage = no network"), 30),
+            string.Join(" | ", w.Lines.TakeLast(8)));
+        Assert.Equal(1, w.Count("[LogError] LoadAssetAsync noticeTipPrefab err : ui/prefabs/common/ui_notice_tip.prefab"));
+        Assert.Null(UINoticeTip.Instance.UISceneObject);
+        Assert.False(w.T.Host.Prefs.HasKey(SDKConfig.DeviceID)); // only a successful initialisation stores it
     }
 }

@@ -25,16 +25,31 @@ public class SampleGameTests
         ButtonAt("battle").OnClick.Invoke();
         Assert.True(w.Pump(() => GameObject.Find("BattleRoomSample") != null, 10));
         Assert.Null(GameObject.Find("Shape1")); // the sample world was put away
+        // The screen's buttons make way for the arena; a back button stands in the corner.
+        Assert.Null(GameObject.Find("UIRoot/LuanchLayer/ui_game/request"));
+        Assert.Null(GameObject.Find("UIRoot/LuanchLayer/ui_game/battle"));
         w.Pump(() => false, 1);                  // a second of battle frames runs without errors
         var weapon = GameObject.Find("WeaponButton")!;
         for (int i = 0; i < 4; i++) weapon.GetComponent<Button>()!.Press();   // to the laser
         Assert.Equal("武器: 激光", weapon.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.TextValue);
         w.Pump(() => false, 1);
 
+        ButtonAt("battle_back").OnClick.Invoke();
+        Assert.True(w.Pump(() => w.Logged("BattleRoom closed"), 5));
+        w.T.Frames(1);
+        Assert.True(GameObject.Find("BattleRoomSample") == null && GameObject.Find("Shape1") != null);
+        Assert.Null(GameObject.Find("UIRoot/LuanchLayer/ui_game/battle_back"));
+
         ButtonAt("request").OnClick.Invoke();
         var answer = GameObject.Find("UIRoot/LuanchLayer/ui_game/answer")!.GetComponent<Text>()!;
         Assert.True(w.Pump(() => answer.TextValue == "回复: pong", 15), answer.TextValue);
         Assert.Equal("ping", server.Requests.Single().Path.TrimStart('/'));
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
+
+        // A request that fails says so in the log.
+        server.SetFault("ping", Fault.WithStatus(500));
+        ButtonAt("request").OnClick.Invoke();
+        Assert.True(w.Pump(() => w.Lines.Any(l => l.StartsWith("GamePost ping failed: status ", StringComparison.Ordinal)), 15),
+            string.Join(" | ", w.Lines.TakeLast(5)));
     }
 }

@@ -141,4 +141,58 @@ public class PackerTests
         Assert.Equal(["a.assetbundle", "b.assetbundle"], lines.Take(2).Select(l => l.Split(' ')[1]).Order());
         Assert.StartsWith("[3/3] assetsmap_bytes.assetbundle", lines[2]);
     }
+
+    [Theory]
+    [InlineData("appVersion", "1.0a")]
+    [InlineData("resVersion", "1.0.0-beta")]
+    [InlineData("resVersion", "v2")]
+    [InlineData("resVersion", "1..2")]
+    [InlineData("appVersion", "1.0.")]
+    public void Versions_must_be_dotted_numbers(string key, string bad)
+    {
+        using var c = new TempFolder();
+        var fields = new Dictionary<string, string> { ["appVersion"] = "1.0.0", ["resVersion"] = "1.0.1", [key] = bad };
+        c.Write("pack.json", $$"""{ "appVersion": "{{fields["appVersion"]}}", "resVersion": "{{fields["resVersion"]}}", "channel": "dev", "archives": [ { "path": "A" } ] }""");
+        c.Write("A/x.txt", "x");
+        var e = Assert.Throws<PackException>(() => Packer.Build(new PackOptions { ContentFolder = c.Path }));
+        Assert.Contains(e.Problems, p => p.Contains(key) && p.Contains(bad) && p.Contains("dots"));
+    }
+
+    [Fact]
+    public void Every_script_is_compiled_and_a_syntax_error_names_file_and_line()
+    {
+        using var c = new TempFolder();
+        using var o = new TempFolder();
+        c.Write("pack.json", $$"""{ {{Versions}}, "archives": [ { "path": "Lua" } ] }""");
+        c.Write("Lua/Good.lua", "local x = 1\nreturn x");
+        c.Write("Lua/Deep/Bad.lua", "local x = 1\nlocal y = = 2\n");
+        c.Write("Lua/Also.lua", "function f(\n");
+        var e = Assert.Throws<PackException>(() => Packer.Build(new PackOptions { ContentFolder = c.Path, BuiltInFolder = o.Path, LuaKey = "k" }));
+        Assert.Contains(e.Problems, p => p.StartsWith("syntax error: Lua/Deep/Bad.lua:2:", StringComparison.Ordinal));
+        Assert.Contains(e.Problems, p => p.StartsWith("syntax error: Lua/Also.lua:", StringComparison.Ordinal));
+        Assert.DoesNotContain(e.Problems, p => p.Contains("Good.lua"));
+        Assert.False(Directory.Exists(o.Combine("AssetBundles"))); // nothing written
+    }
+
+    [Fact]
+    public void A_server_pack_warns_when_the_resource_version_was_not_raised()
+    {
+        using var c = new TempFolder();
+        using var o = new TempFolder();
+        void Pack(string res) => c.Write("pack.json", $$"""{ "appVersion": "1.0.0", "resVersion": "{{res}}", "channel": "dev", "archives": [ { "path": "A" } ] }""");
+        c.Write("A/x.txt", "x");
+        IReadOnlyList<string> Warnings(string res)
+        {
+            Pack(res);
+            return Packer.Build(new PackOptions { ContentFolder = c.Path, ServerFolder = o.Path, BuiltInFolder = o.Combine("b") }).Warnings;
+        }
+        Assert.Empty(Warnings("1.0.9"));    // first pack into the folder
+        Assert.Empty(Warnings("1.0.10"));   // raised (compared as numbers, not text)
+        Assert.Contains("1.0.10", Assert.Single(Warnings("1.0.10")));
+        Assert.Single(Warnings("1.0.2"));
+        var stderr = new StringWriter();
+        Pack("1.0.2");
+        Assert.Equal(0, PackCommand.Run([c.Path, "--server", o.Path], new StringWriter(), stderr));
+        Assert.Contains("warning: resource version 1.0.2 is not above 1.0.2", stderr.ToString());
+    }
 }

@@ -44,6 +44,8 @@ public sealed class PackResult
     public required string AppVersion { get; init; }
     public required string ResVersion { get; init; }
     public required string Channel { get; init; }
+    /// <summary>What was packed but deserves a look (a resource version that was not raised).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 }
 
 /// <summary>
@@ -78,6 +80,8 @@ public static class Packer
         string appVersion = VersionText(desc, "appVersion", problems);
         string resVersion = VersionText(desc, "resVersion", problems);
         string channel = VersionText(desc, "channel", problems);
+        PackChecks.DottedVersion("appVersion", appVersion, problems);
+        PackChecks.DottedVersion("resVersion", resVersion, problems);
 
         // Archives of the description.
         var plans = new List<Plan>();
@@ -155,6 +159,7 @@ public static class Packer
                 problems.Add($"file '{rel}': a scene must be in an archive of kind 'scenes', not in '{owner.Name}'");
             assetsOf[owner.Name].Add((rel, ArchiveNaming.PackagePathToProjectPath(package), type));
         }
+        PackChecks.CompileScripts(content, assetsOf.Values.SelectMany(l => l).Select(a => a.rel), problems);
         if (anyLua && string.IsNullOrEmpty(options.LuaKey))
             problems.Add("the content holds .lua files but no script key is set (settings file, environment or --lua-key)");
         if (problems.Count > 0) throw new PackException(problems);
@@ -220,13 +225,20 @@ public static class Packer
             [new PackedAsset(ArchiveNaming.ManifestAssetName, ArchiveFormat.ManifestType, manifest.ToJsonBytes(), true)]);
         var sizeList = string.Join("\n", archives.Select(a => $"{a.Name},{(a.Bytes.Length + 1023) / 1024}"));
 
+        var warnings = new List<string>();
         var result = new PackResult
         {
             Archives = archives, ManifestArchive = manifestBytes, PathMap = pathMap, SizeList = sizeList,
-            AppVersion = appVersion, ResVersion = resVersion, Channel = channel,
+            AppVersion = appVersion, ResVersion = resVersion, Channel = channel, Warnings = warnings,
         };
         if (options.BuiltInFolder != null) WriteTree(options.BuiltInFolder, result, server: false);
-        if (options.ServerFolder != null) WriteTree(options.ServerFolder, result, server: true);
+        if (options.ServerFolder != null)
+        {
+            // Only where players download from: the built-in output is repacked at every build.
+            var previous = PackChecks.PreviousResVersion(options.ServerFolder);
+            WriteTree(options.ServerFolder, result, server: true);
+            if (PackChecks.ResVersionWarning(options.ServerFolder, previous, resVersion) is { } w) warnings.Add(w);
+        }
         return result;
     }
 

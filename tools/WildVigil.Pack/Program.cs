@@ -71,6 +71,7 @@ public static class PackCommand
                 ContentFolder = content, BuiltInFolder = builtIn, ServerFolder = server, LuaKey = key, Progress = progress,
             });
             if (signer != null) ManifestSigning.SignServerTree(server!, signer);
+            foreach (var w in r.Warnings) stderr.WriteLine("warning: " + w);
             stdout.WriteLine($"packed {r.Archives.Count} archives ({r.Archives.Sum(a => (long)a.Bytes.Length) / 1024} KB) in {sw.ElapsedMilliseconds} ms, resource version {r.ResVersion}");
             return 0;
         }

@@ -30,18 +30,28 @@ public static class EngineLog
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", Trace(2));
     public static void LogAssert(object? message) => Write(LogType.Assert, message?.ToString() ?? "Null", Trace(2));
 
+    /// <summary>
+    /// An error its source has already reported (the game's logger): echoed as an error, but raised as a
+    /// plain record marked "[LogError] ", so the hooks that turn engine errors into reports skip it.
+    /// </summary>
+    public static void LogReportedError(string text) => Write(LogType.Log, ReportedErrorPrefix + text, "", LogType.Error, text);
+
+    public const string ReportedErrorPrefix = "[LogError] ";
+
     public static void LogException(Exception e) =>
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? Trace(2));
 
     static string Trace(int skip) => new StackTrace(skip, false).ToString();
 
-    static void Write(LogType type, string text, string stack)
+    static void Write(LogType type, string text, string stack) => Write(type, text, stack, type, text);
+
+    static void Write(LogType type, string text, string stack, LogType echoType, string echoText)
     {
-        if (Echo && Severity(type) <= Severity(EchoLevel))
+        if (Echo && Severity(echoType) <= Severity(EchoLevel))
         {
             lock (s_writeLock)
             {
-                Console.Error.WriteLine($"[{type}] {text}");
+                Console.Error.WriteLine($"[{echoType}] {echoText}");
                 if (type is LogType.Exception && stack.Length > 0) Console.Error.WriteLine(stack);
             }
         }

@@ -30,29 +30,49 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Suffix of the copy kept of a file that could not be read, before the store rewrites it.</summary>
+    public const string UnreadableCopySuffix = ".unreadable";
+
     static Dictionary<string, object> Load(string path)
     {
         var d = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!File.Exists(path)) return d;
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("the file is not a JSON object");
-            foreach (var (key, node) in root)
+            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                   ?? throw new JsonException("the file is not a JSON object");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            // The next save replaces the file: keep what was there for whoever wants to look at it.
+            string kept = path + UnreadableCopySuffix;
+            try { File.Copy(path, kept, overwrite: true); }
+            catch (Exception ce) when (ce is IOException or UnauthorizedAccessException) { kept = "(no copy could be kept: " + ce.Message + ")"; }
+            EngineLog.LogError($"Preference file '{path}' is unreadable and is treated as empty (a copy is kept at {kept}): {e.Message}");
+            return d;
+        }
+        foreach (var (key, node) in root)
+        {
+            // One bad entry costs that entry only.
+            try
             {
                 if (node is not JsonObject o || o["type"] is not JsonValue tv || o["value"] is not JsonValue v) continue;
                 switch (tv.GetValue<string>())
                 {
                     case "int": d[key] = v.GetValue<int>(); break;
-                    case "float": d[key] = v.GetValue<float>(); break;
+                    case "float":
+                        float f = v.GetValue<float>();
+                        if (!float.IsFinite(f)) throw new FormatException("the value is not a finite number");
+                        d[key] = f;
+                        break;
                     case "string": d[key] = v.GetValue<string>(); break;
                 }
             }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogError($"Preference file '{path}' is unreadable and is treated as empty: {e.Message}");
-            d.Clear();
+            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+            {
+                EngineLog.LogError($"Preference '{key}' in '{path}' is unreadable and is skipped: {e.Message}");
+            }
         }
         return d;
     }
@@ -73,7 +93,16 @@ public sealed class PreferenceStore
     }
 
     public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
+    /// <summary>Stores a finite value; NaN and the infinities are refused (the file could not hold them).</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            EngineLog.LogError($"Preference '{key}' refused: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number.");
+            return;
+        }
+        Set(key, value);
+    }
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     void Set(string key, object value)
@@ -103,26 +132,28 @@ public sealed class PreferenceStore
         lock (_lock)
         {
             if (!_dirty || _values == null) return;
-            var root = new JsonObject();
-            foreach (var (k, v) in _values)
-            {
-                root[k] = v switch
-                {
-                    int i => new JsonObject { ["type"] = "int", ["value"] = i },
-                    float f => new JsonObject { ["type"] = "float", ["value"] = f },
-                    _ => new JsonObject { ["type"] = "string", ["value"] = (string)v },
-                };
-            }
-            var path = FilePath;
+            string path = "";
             try
             {
+                path = FilePath;
+                var root = new JsonObject();
+                foreach (var (k, v) in _values)
+                {
+                    root[k] = v switch
+                    {
+                        int i => new JsonObject { ["type"] = "int", ["value"] = i },
+                        float f => new JsonObject { ["type"] = "float", ["value"] = f },
+                        _ => new JsonObject { ["type"] = "string", ["value"] = (string)v },
+                    };
+                }
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
                 File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 File.Move(tmp, path, overwrite: true);
                 _dirty = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // A save runs in the quit steps: whatever goes wrong is logged, never thrown.
+            catch (Exception e)
             {
                 EngineLog.LogError($"Preferences could not be saved to '{path}': {e.Message}");
             }

@@ -57,8 +57,13 @@ static unsafe class CallTrampoline
     [UnmanagedCallersOnly]
     internal static int WrapFn(IntPtr L)
     {
-        lua_settop(L, 1);
-        lua_pushcclosure(L, s_call, 1);
-        return 1;
+        bool mem = LuaMemory.EnterNative();
+        try
+        {
+            lua_settop(L, 1);
+            lua_pushcclosure(L, s_call, 1);
+            return 1;
+        }
+        finally { LuaMemory.Leave(mem); }
     }
 }

@@ -299,7 +299,9 @@ public sealed unsafe class LuaCoroutine : IEnumerator
             // dead: failed before, or finished (no function left on its stack)
             if ((st != LUA_OK && st != LUA_YIELD) || (st == LUA_OK && lua_gettop(co) == 0)) { _done = true; return false; }
             int nres;
-            st = lua_resume(co, L, 0, &nres);
+            bool prev = LuaMemory.EnterProtected();
+            try { st = lua_resume(co, L, 0, &nres); }
+            finally { LuaMemory.Leave(prev); }
             if (st == LUA_YIELD)
             {
                 Current = nres > 0 ? LuaRt.ToObject(co, -nres) : null;

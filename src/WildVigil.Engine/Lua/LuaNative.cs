@@ -26,6 +26,7 @@ public static unsafe class LuaNative
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);

@@ -24,6 +24,13 @@ public static unsafe class LuaRt
 
     public static int TypeAt(IntPtr L, int i) => lua_type(L, i);
 
+    // ---------------------------------------------------------------- memory
+
+    /// <summary>A bound function's entry: until <see cref="LeaveNative"/> no Lua allocation may fail (it would unwind through .NET).</summary>
+    public static bool EnterNative() => LuaMemory.EnterNative();
+
+    public static void LeaveNative(bool previous) => LuaMemory.Leave(previous);
+
     // ---------------------------------------------------------------- failures
 
     /// <summary>Pushes the error sentinel and a message naming the member; the C function returns this.</summary>
@@ -339,8 +346,46 @@ public static unsafe class LuaRt
     /// <summary>A boxed struct handle of type T (structs without their own Lua form).</summary>
     public static T ToStruct<T>(IntPtr L, int i) where T : struct
     {
-        if (lua_type(L, i) == LUA_TUSERDATA && State(L).HandleTarget(L, i) is T v) return v;
-        throw Mismatch(L, i, typeof(T).Name);
+        int t = lua_type(L, i);
+        if (t == LUA_TUSERDATA && State(L).HandleTarget(L, i) is T v) return v;
+        if (t == LUA_TTABLE && RecordReader<T>.Read is { } read) return read(L, lua_absindex(L, i));
+        throw Mismatch(L, i, RecordReader<T>.Read != null ? typeof(T).Name + " (or a table of its fields)" : typeof(T).Name);
+    }
+
+    /// <summary>A bound record, or a table of its fields where the record's bindings registered a reader.</summary>
+    public static int ScoreStruct<T>(IntPtr L, int i) where T : struct =>
+        lua_type(L, i) == LUA_TTABLE ? (RecordReader<T>.Read != null ? 1 : 0) : ScoreObject<T>(L, i);
+
+    /// <summary>Reads a bound record from a table keyed by field name; set by the record's generated bindings.</summary>
+    public static class RecordReader<T> where T : struct
+    {
+        public static Func<IntPtr, int, T>? Read;
+    }
+
+    /// <summary>Pushes the raw field <paramref name="name"/> of the table at <paramref name="i"/>; false (nothing pushed) when it is nil.</summary>
+    public static bool RecordField(IntPtr L, int i, string name)
+    {
+        lua_checkstack(L, 4);
+        PushString(L, name);
+        lua_rawget(L, i);
+        if (lua_type(L, -1) != LUA_TNIL) return true;
+        lua_pop(L, 1);
+        return false;
+    }
+
+    public static void Pop(IntPtr L) => lua_pop(L, 1);
+
+    public static LuaConversionException RecordFieldError(int i, string record, string field, LuaConversionException e) =>
+        new(i, $"{record} (its field {field} {e.Message})", "a table");
+
+    /// <summary>
+    /// The boxed record a handle holds, by reference: a script's writes to its fields change that box, the
+    /// script's own copy. Passing it to .NET copies it again.
+    /// </summary>
+    public static ref T SelfStructRef<T>(IntPtr L) where T : struct
+    {
+        if (lua_type(L, 1) == LUA_TUSERDATA && State(L).HandleTarget(L, 1) is T) return ref Unsafe.Unbox<T>(State(L).HandleTarget(L, 1)!);
+        throw new LuaConversionException(0, $"a {typeof(T).Name} receiver (call with ':')", Describe(L, 1));
     }
 
     /// <summary>The receiver of an instance member (argument 1 of a colon call).</summary>
@@ -451,10 +496,23 @@ public static unsafe class LuaRt
 
     /// <summary>Any Lua value as a .NET object: integers as long, floats as double, handles as their object,
     /// value-type tables as the struct, other tables as a dictionary copy.</summary>
-    public static object? ToObject(IntPtr L, int i) => ToObject(L, i, 0);
-
-    static object? ToObject(IntPtr L, int i, int depth)
+    public static object? ToObject(IntPtr L, int i)
     {
+        int budget = MaxConvertedValues;
+        try { return ToObject(L, i, 0, ref budget); }
+        catch (LuaConversionException e) when (budget < 0 && i > 0) { throw new LuaConversionException(i, e.Expected, e.Got); }
+    }
+
+    /// <summary>
+    /// Most values one conversion copies. A table reached twice is copied twice, so a few shared
+    /// self-references would otherwise grow the copy exponentially.
+    /// </summary>
+    public const int MaxConvertedValues = 100_000;
+
+    static object? ToObject(IntPtr L, int i, int depth, ref int budget)
+    {
+        if (--budget < 0)
+            throw new LuaConversionException(0, $"a value of at most {MaxConvertedValues} values in all (tables reached more than once are copied each time)", "more");
         switch (lua_type(L, i))
         {
             case LUA_TBOOLEAN: return lua_toboolean(L, i) != 0;
@@ -480,8 +538,14 @@ public static unsafe class LuaRt
                 {
                     int top = lua_gettop(L);
                     lua_pushvalue(L, top - 1);
-                    var key = ToObject(L, top + 1, depth + 1);
-                    if (key != null) d[key] = ToObject(L, top, depth + 1);
+                    object? key, value;
+                    try
+                    {
+                        key = ToObject(L, top + 1, depth + 1, ref budget);
+                        value = key == null ? null : ToObject(L, top, depth + 1, ref budget);
+                    }
+                    catch (LuaConversionException) { lua_settop(L, top - 2); throw; }
+                    if (key != null) d[key] = value;
                     lua_settop(L, top - 1);
                 }
                 return d;
@@ -604,7 +668,10 @@ public static unsafe class LuaRt
         foreach (var (k, v) in d)
         {
             pushKey(L, k);
-            if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
+            // A nil or NaN key makes Lua raise, and a raise here would unwind through this .NET frame.
+            int kt = lua_type(L, -1);
+            if (kt == LUA_TNIL || (kt == LUA_TNUMBER && lua_isinteger(L, -1) == 0 && double.IsNaN(lua_tonumberx(L, -1, null))))
+            { lua_pop(L, 1); continue; }
             pushValue(L, v);
             lua_rawset(L, -3);
         }
@@ -678,99 +745,134 @@ public static unsafe class LuaRt
     [UnmanagedCallersOnly]
     internal static int NativeLoader(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            string name = ToString(L, 1) ?? "";
-            var found = State(L).FindModule(name);
-            if (found is not { } m) { lua_pushnil(L); return 1; }
-            var chunkName = Encoding.UTF8.GetBytes("@" + m.chunkName + "\0");
-            int st;
-            fixed (byte* s = m.source)
-            fixed (byte* n = chunkName)
-            fixed (byte* mode = "t\0"u8)
-                st = luaL_loadbufferx(L, s == null ? (byte*)&s : s, (nuint)m.source.Length, n, mode);
-            if (st != LUA_OK)
+            try
             {
-                string msg = ToStringRaw(L, -1);
-                lua_pop(L, 1);
-                return FailMessage(L, $"error loading module '{name}' from '{m.chunkName}': {msg}");
+                string name = ToString(L, 1) ?? "";
+                var found = State(L).FindModule(name);
+                if (found is not { } m) { lua_pushnil(L); return 1; }
+                var chunkName = Encoding.UTF8.GetBytes("@" + m.chunkName + "\0");
+                int st;
+                fixed (byte* s = m.source)
+                fixed (byte* n = chunkName)
+                fixed (byte* mode = "t\0"u8)
+                    st = luaL_loadbufferx(L, s == null ? (byte*)&s : s, (nuint)m.source.Length, n, mode);
+                if (st != LUA_OK)
+                {
+                    string msg = ToStringRaw(L, -1);
+                    lua_pop(L, 1);
+                    return FailMessage(L, $"error loading module '{name}' from '{m.chunkName}': {msg}");
+                }
+                PushString(L, m.chunkName);
+                return 2;
             }
-            PushString(L, m.chunkName);
-            return 2;
+            catch (Exception e) { return FailMessage(L, $"module loader failed: {e.Message}"); }
         }
-        catch (Exception e) { return FailMessage(L, $"module loader failed: {e.Message}"); }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int IsNullFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            var o = State(L).HandleTarget(L, 1);
-            lua_pushboolean(L, o == null || (o is EngineObject eo && eo.IsDestroyed) ? 1 : 0);
-            return 1;
+            try
+            {
+                var o = State(L).HandleTarget(L, 1);
+                lua_pushboolean(L, o == null || (o is EngineObject eo && eo.IsDestroyed) ? 1 : 0);
+                return 1;
+            }
+            catch { lua_pushboolean(L, 1); return 1; }
         }
-        catch { lua_pushboolean(L, 1); return 1; }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int ToStringFn(IntPtr L)
     {
-        string s;
-        try { s = State(L).HandleTarget(L, 1)?.ToString() ?? "null"; }
-        catch (Exception e) { s = $"<{e.GetType().Name} in ToString>"; }
-        PushString(L, s);
-        return 1;
+        bool mem = LuaMemory.EnterNative();
+        try
+        {
+            string s;
+            try { s = State(L).HandleTarget(L, 1)?.ToString() ?? "null"; }
+            catch (Exception e) { s = $"<{e.GetType().Name} in ToString>"; }
+            PushString(L, s);
+            return 1;
+        }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int CollectFn(IntPtr L)
     {
-        try { State(L).CollectHandle(L, 1); }
-        catch { /* finalizers must not fail */ }
-        return 0;
+        bool mem = LuaMemory.EnterNative();
+        try
+        {
+            try { State(L).CollectHandle(L, 1); }
+            catch { /* finalizers must not fail */ }
+            return 0;
+        }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int EnumMoveFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            if (State(L).HandleTarget(L, 1) is not IEnumerator e) return FailMessage(L, "not an enumerator");
-            lua_pushboolean(L, e.MoveNext() ? 1 : 0);
-            return 1;
+            try
+            {
+                if (State(L).HandleTarget(L, 1) is not IEnumerator e) return FailMessage(L, "not an enumerator");
+                lua_pushboolean(L, e.MoveNext() ? 1 : 0);
+                return 1;
+            }
+            catch (Exception e) { return FailMessage(L, $"{e.GetType().Name}: {e.Message}"); }
         }
-        catch (Exception e) { return FailMessage(L, $"{e.GetType().Name}: {e.Message}"); }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int EnumCurrentFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            PushObject(L, State(L).HandleTarget(L, 1) is IEnumerator e ? e.Current : null);
-            return 1;
+            try
+            {
+                PushObject(L, State(L).HandleTarget(L, 1) is IEnumerator e ? e.Current : null);
+                return 1;
+            }
+            catch { lua_pushnil(L); return 1; }
         }
-        catch { lua_pushnil(L); return 1; }
+        finally { LuaMemory.Leave(mem); }
     }
 
     [UnmanagedCallersOnly]
     internal static int PrintFn(IntPtr L)
     {
+        bool mem = LuaMemory.EnterNative();
         try
         {
-            int n = lua_gettop(L);
-            var sb = new StringBuilder();
-            for (int i = 1; i <= n; i++)
+            try
             {
-                if (i > 1) sb.Append('\t');
-                int t = lua_type(L, i);
-                if (t == LUA_TUSERDATA) sb.Append(State(L).HandleTarget(L, i)?.ToString() ?? "null");
-                else sb.Append(ToStringRaw(L, i));
+                int n = lua_gettop(L);
+                var sb = new StringBuilder();
+                for (int i = 1; i <= n; i++)
+                {
+                    if (i > 1) sb.Append('\t');
+                    int t = lua_type(L, i);
+                    if (t == LUA_TUSERDATA) sb.Append(State(L).HandleTarget(L, i)?.ToString() ?? "null");
+                    else sb.Append(ToStringRaw(L, i));
+                }
+                EngineLog.Log(sb.ToString());
             }
-            EngineLog.Log(sb.ToString());
+            catch { /* printing never fails a script */ }
+            return 0;
         }
-        catch { /* printing never fails a script */ }
-        return 0;
+        finally { LuaMemory.Leave(mem); }
     }
 }

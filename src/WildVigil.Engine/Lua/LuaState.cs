@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool _closePending;
     volatile bool _closed;
     readonly List<LuaModuleLoader> _loaders = new();
+    LuaMemory.Budget* _budget;
 
     // registry references
     int _rtRef, _msghRef, _udCacheRef, _fnIdsRef, _fromEnumRef, _requireRef, _loadedRef;
@@ -38,8 +39,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Creates a state bound to every assembly registered with <see cref="ScriptBindings"/>.</summary>
     public LuaState()
     {
-        _L = luaL_newstate();
-        if (_L == IntPtr.Zero) throw new InvalidOperationException("Could not create a Lua state.");
+        _budget = LuaMemory.NewBudget();
+        _L = lua_newstate(&LuaMemory.Alloc, _budget);
+        if (_L == IntPtr.Zero)
+        {
+            LuaMemory.FreeBudget(_budget);
+            throw new InvalidOperationException("Could not create a Lua state.");
+        }
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         // The extra space before the state pointer is copied into every coroutine of this state.
         *(IntPtr*)((byte*)_L - IntPtr.Size) = GCHandle.ToIntPtr(_self);
@@ -53,6 +59,8 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             lua_close(_L);
             _L = IntPtr.Zero;
+            LuaMemory.FreeBudget(_budget);
+            _budget = null;
             _self.Free();
             _closed = true;
             throw;
@@ -131,6 +139,8 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _L;
         _L = IntPtr.Zero;
         lua_close(L);
+        LuaMemory.FreeBudget(_budget);
+        _budget = null;
         _self.Free();
         _objects = [];
         _objectIndex.Clear();
@@ -178,7 +188,7 @@ public sealed unsafe partial class LuaState : IDisposable
         UsesCallTrampoline = CallTrampoline.Call != null;
         if (UsesCallTrampoline) lua_pushcclosure(L, &CallTrampoline.WrapFn, 0);
         else lua_pushnil(L);
-        if (lua_pcall(L, 9, 1, 0) != LUA_OK)
+        if (ProtectedCall(L, 9, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Lua prelude failed: " + LuaRt.ToStringRaw(L, -1));
         _rtRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
@@ -348,7 +358,32 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>pcall with the message handler at <paramref name="msgh"/>; a Lua error becomes a <see cref="LuaScriptException"/>.</summary>
     internal static void CallChecked(IntPtr L, int nargs, int nresults, int msgh)
     {
-        if (lua_pcall(L, nargs, nresults, msgh) != LUA_OK) throw LuaRt.ErrorFromStack(L);
+        if (ProtectedCall(L, nargs, nresults, msgh) != LUA_OK) throw LuaRt.ErrorFromStack(L);
+    }
+
+    /// <summary>Every protected entry into Lua goes here: only inside one may an allocation fail.</summary>
+    internal static int ProtectedCall(IntPtr L, int nargs, int nresults, int msgh)
+    {
+        bool prev = LuaMemory.EnterProtected();
+        try { return lua_pcall(L, nargs, nresults, msgh); }
+        finally { LuaMemory.Leave(prev); }
+    }
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long MemoryUsed { get { lock (_lock) return _budget == null ? 0 : _budget->Used; } }
+
+    /// <summary>
+    /// Most bytes the state may hold (0: no limit). Scripts that go over it get a Lua memory error at the
+    /// next allocation made by Lua code; allocations made for a running .NET call always succeed.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get { lock (_lock) return _budget == null ? 0 : _budget->Limit; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            lock (_lock) if (_budget != null) _budget->Limit = value;
+        }
     }
 
     /// <summary>The global function of that name as a callable, or null when the global is not a function.</summary>

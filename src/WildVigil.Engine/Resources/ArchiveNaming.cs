@@ -71,8 +71,15 @@ public static class ArchiveNaming
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (path.StartsWith(AssetsPrefix, StringComparison.Ordinal)) path = ProjectPathToPackagePath(path);
-        return (path.Replace(" ", "").Replace('.', '_') + ArchiveSuffix).ToLowerInvariant();
+        return ArchiveNameOfPackagePath(path);
     }
+
+    /// <summary>Whether a path takes the project-to-package step before it is named.</summary>
+    public static bool StartsInAssets(string path) => path.StartsWith(AssetsPrefix, StringComparison.Ordinal);
+
+    /// <summary>The naming rule alone, for a path already in package form.</summary>
+    public static string ArchiveNameOfPackagePath(string path) =>
+        (path.Replace(" ", "").Replace('.', '_') + ArchiveSuffix).ToLowerInvariant();
 
     /// <summary>
     /// Joins a folder and a relative part with one "/" (none added when the folder already ends with a

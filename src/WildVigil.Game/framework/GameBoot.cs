@@ -9,6 +9,7 @@ public static class GameBoot
     public static GameLaunch Prepare(EngineHost host, bool windowed)
     {
         TemplateTypes.RegisterAssembly(typeof(GameLaunch).Assembly);
+        EngineLog.Log($"Data folder: {host.App.WritableFolder} (built-in archives: {host.App.BuiltInFolder})");
         GameHttpTool.LoadSettings();
         if (windowed) PlatformServices.Current.Publisher.Presenter = new AdvertOverlayPresenter();
         return LaunchScene.Build();

@@ -71,11 +71,17 @@ public class Logger
         LogError(text.ToString());
     }
 
-    public static void LogToMainThread(string s, params object[]? p) =>
-        LoggerHelper.Instance.LogToMainThread(LoggerHelper.LOG_TYPE.LOG, Format(s, p));
+    public static void LogToMainThread(string s, params object[]? p) => ToMainThread(LoggerHelper.LOG_TYPE.LOG, Format(s, p));
 
-    public static void LogErrorToMainThread(string s, params object[]? p) =>
-        LoggerHelper.Instance.LogToMainThread(LoggerHelper.LOG_TYPE.LOG_ERR, Format(s, p));
+    public static void LogErrorToMainThread(string s, params object[]? p) => ToMainThread(LoggerHelper.LOG_TYPE.LOG_ERR, Format(s, p));
+
+    // Off the main thread the helper is never made (that would build scene objects there): the record
+    // waits in the helper's shared list, which the helper empties once the main thread has made it.
+    static void ToMainThread(LoggerHelper.LOG_TYPE type, string text)
+    {
+        if (EngineHost.CurrentOrNull is { IsMainThread: true }) LoggerHelper.Instance.LogToMainThread(type, text);
+        else LoggerHelper.AddRecord(type, text);
+    }
 
     public static void Watch() { }
 
@@ -101,8 +107,8 @@ public class Logger
         }
         try { CrashReporter?.Invoke("LogError", "error", text ?? ""); }
         catch (Exception e) { EngineLog.LogWarning("crash report failed: " + e.Message); }
-        // The engine log shows the error too; the engine-log hook ignores our own records.
-        EngineLog.Log("[LogError] " + text);
+        // The engine log shows the error too, tagged as one; as a reported error the hooks skip it.
+        EngineLog.LogReportedError(text ?? "");
     }
 
     /// <summary>One tick of the report timer.</summary>
@@ -187,6 +193,7 @@ public class Logger
         DroppedErrors = 0;
         CrashReporter = null;
         Uploader = null;
+        LoggerHelper.ClearRecords();
         _ = watch;
     }
 
@@ -201,6 +208,9 @@ public class Logger
 [Patchable]
 public partial class LoggerHelper : SceneSingleton<LoggerHelper>
 {
+    // Written out so that it carries its patch slot like every other method.
+    public LoggerHelper() { PatchSlots.ctor?.Invoke(this); }
+
     public enum LOG_TYPE { LOG = 0, LOG_ERR = 1 }
 
     public struct log_info
@@ -210,7 +220,8 @@ public partial class LoggerHelper : SceneSingleton<LoggerHelper>
     }
 
     static readonly object s_lock = new();
-    List<log_info> backList = new(100);
+    // Shared by every holder, so that records handed in before one exists are kept for it.
+    static List<log_info> backList = new(100);
     List<log_info> frontList = new(100);
     bool _hooked;
 
@@ -245,6 +256,19 @@ public partial class LoggerHelper : SceneSingleton<LoggerHelper>
     public void LogToMainThread(LOG_TYPE type, string msg)
     {
         if (PatchSlots.LogToMainThread is { } p) { p(this, type, msg); return; }
+        AddRecord(type, msg);
+    }
+
+    internal static void ClearRecords()
+    {
+        if (PatchSlots.ClearRecords is { } p) { p(); return; }
+        lock (s_lock) backList.Clear();
+    }
+
+    /// <summary>Hands a record to the main thread from any thread, whether or not the holder exists yet.</summary>
+    internal static void AddRecord(LOG_TYPE type, string msg)
+    {
+        if (PatchSlots.AddRecord is { } p) { p(type, msg); return; }
         lock (s_lock) backList.Add(new log_info { type = type, msg = msg });
     }
 

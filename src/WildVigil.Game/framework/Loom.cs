@@ -30,10 +30,11 @@ public class Loom : Behaviour
         public float time;
     }
 
-    static bool isInitialized;
-    static Loom? _ins;
+    static volatile bool isInitialized;
+    static volatile Loom? _ins;
 
     // Items queued by another thread before the holder existed; the holder takes them when it is made.
+    // Its lock also covers setting the holder, so an item is either early or the holder's, never lost.
     static readonly List<NoDelayedQueueItem> s_early = new();
 
     readonly List<NoDelayedQueueItem> listNoDelayActions = new();
@@ -64,10 +65,10 @@ public class Loom : Behaviour
 
     protected override void Awake()
     {
-        _ins = this;
-        isInitialized = true;
         lock (s_early)
         {
+            _ins = this;
+            isInitialized = true;
             lock (listNoDelayActions) listNoDelayActions.AddRange(s_early);
             s_early.Clear();
         }
@@ -91,13 +92,18 @@ public class Loom : Behaviour
             return;
         }
         var item = new NoDelayedQueueItem { action = action, param = param };
-        if (holder == null)
+        lock (s_early)
         {
-            // Off the main thread before start-up made the holder: keep the item until it exists.
-            lock (s_early) s_early.Add(item);
-            return;
+            // Decided under the lock the holder's creation takes: the holder read here is final.
+            holder = EngineObject.IsMissing(_ins) ? null : _ins;
+            if (holder == null)
+            {
+                // Off the main thread before start-up made the holder: keep the item until it exists.
+                s_early.Add(item);
+                return;
+            }
+            lock (holder.listNoDelayActions) holder.listNoDelayActions.Add(item);
         }
-        lock (holder.listNoDelayActions) holder.listNoDelayActions.Add(item);
     }
 
     protected override void Update()

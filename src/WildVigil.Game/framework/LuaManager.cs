@@ -12,6 +12,9 @@ using WildVigil.Engine.Lua;
 [Patchable]
 public partial class LuaManager : SceneSingleton<LuaManager>
 {
+    // Written out so that it carries its patch slot like every other method.
+    public LuaManager() { PatchSlots.ctor?.Invoke(this); }
+
     /// <summary>Build settings holding the script key and the patch module's dotted name.</summary>
     public const string LuaKeySetting = "LuaKey";
     public const string PatchModuleSetting = "PatchModule";
@@ -261,6 +264,9 @@ public partial class LuaManager : SceneSingleton<LuaManager>
 [Patchable]
 public partial class LuaUpdater : Behaviour
 {
+    // Written out so that it carries its patch slot like every other method.
+    public LuaUpdater() { PatchSlots.ctor?.Invoke(this); }
+
     Action<float, float>? luaUpdate;
     Action? luaLateUpdate;
     Action<float>? luaFixedUpdate;

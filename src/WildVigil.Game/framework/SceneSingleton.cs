@@ -13,6 +13,9 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
         get
         {
             if (!EngineObject.IsMissing(mInstance)) return mInstance!;
+            // Scene objects belong to the main thread: making one elsewhere would corrupt the scene.
+            if (EngineHost.CurrentOrNull is { IsMainThread: false })
+                throw new InvalidOperationException($"{typeof(T).Name} does not exist yet and cannot be made off the main thread.");
             mInstance = null;
             var found = GameObject.FindAll<T>();
             if (found.Count > 0) mInstance = found[0];

@@ -10,6 +10,9 @@ using WildVigil.Engine.Lua;
 [Patchable]
 public partial class UITool
 {
+    // Written out so that it carries its patch slot like every other method.
+    public UITool() { PatchSlots.ctor?.Invoke(this); }
+
     static Camera? _uiCamera;
     public static Vector2 HalfVec2 = new(0.5f, 0.5f);
 

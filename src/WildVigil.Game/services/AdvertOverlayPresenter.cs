@@ -34,7 +34,7 @@ public sealed class AdvertOverlayPresenter : IAdvertPresenter
         backdrop.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.08f, 0.94f); // raycast target: the game below gets no touches
 
         var title = Child(root, "Title", new Vector2(0.1f, 0.55f), new Vector2(0.9f, 0.7f), Vector2.Zero, Vector2.Zero).AddComponent<Text>();
-        title.TextValue = "Advert";
+        title.TextValue = "广告";
         title.FontSize = 48;
         title.Alignment = TextAnchor.MiddleCenter;
         title.RaycastTarget = false;
@@ -101,8 +101,8 @@ public sealed class AdvertOverlay : Behaviour
         if (left == _shown || _countdown == null) return;
         _shown = left;
         _countdown.TextValue = left > 0
-            ? string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", left)
-            : "Reward earned - close the advert";
+            ? string.Format(CultureInfo.InvariantCulture, "{0} 秒后获得奖励", left)
+            : "已获得奖励, 可关闭广告";
     }
 
     /// <summary>The close button: a full view once the time has run out, a skip before.</summary>

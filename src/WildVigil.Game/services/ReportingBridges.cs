@@ -6,11 +6,12 @@ using WildVigil.Engine.Platform;
 /// <summary>The services' entry for the start-up.</summary>
 public class SDK
 {
-    /// <summary>Starts crash reporting and records the calling thread as the main thread.</summary>
+    /// <summary>Records the calling thread as the main thread, then starts crash reporting.</summary>
     public static void Init()
     {
-        CrashReportSDK.Init();
+        // First: a crash-report set-up that throws must not leave every main-thread-checked bridge refusing.
         ThreadUtil.InitMainThread();
+        CrashReportSDK.Init();
     }
 
     /// <summary>The first advert load, once the publisher's SDK is initialised.</summary>

@@ -43,6 +43,37 @@ public class PreferenceTests : IDisposable
         p.Save();
         p.Reload();
         Assert.Equal(2, p.GetInt("TestMode"));
+        Assert.Equal("{ not json", File.ReadAllText(p.FilePath + PreferenceStore.UnreadableCopySuffix));
+    }
+
+    [Fact]
+    public void A_bad_entry_is_skipped_alone_and_non_finite_floats_never_reach_the_file()
+    {
+        var p = _t.Host.Prefs;
+        Directory.CreateDirectory(Path.GetDirectoryName(p.FilePath)!);
+        File.WriteAllText(p.FilePath, """
+            { "huge": { "type": "float", "value": 1e400 },
+              "typo": { "type": "int", "value": "seven" },
+              "big": { "type": "int", "value": 99999999999 },
+              "kept": { "type": "string", "value": "yes" },
+              "vol": { "type": "float", "value": 0.5 } }
+            """);
+        Assert.Equal("yes", p.GetString("kept"));
+        Assert.Equal(0.5f, p.GetFloat("vol"));
+        Assert.False(p.HasKey("huge") || p.HasKey("typo") || p.HasKey("big"));
+        Assert.Equal(3, _t.Errors.Count());
+
+        p.SetFloat("nan", float.NaN);
+        p.SetFloat("vol", float.PositiveInfinity);
+        Assert.False(p.HasKey("nan"));
+        Assert.Equal(0.5f, p.GetFloat("vol"));
+        Assert.Equal(5, _t.Errors.Count());
+
+        p.SetInt("update_fail_key", 0);
+        _t.Host.App.Quit();
+        _t.Frames(1);               // the quit saves without throwing
+        p.Reload();
+        Assert.Equal(("yes", 0), (p.GetString("kept"), p.GetInt("update_fail_key", 1)));
     }
 
     [Fact]

@@ -23,6 +23,47 @@ public class BindingTests : IDisposable
 
     object? Eval(string expr) => _lua.DoString("return " + expr)[0];
 
+    [Fact]
+    public void A_table_with_shared_self_references_hits_the_conversion_budget_with_a_clear_error()
+    {
+        // 30 levels, each reaching the next twice: 2^30 copies without a budget.
+        const string Build = "local t = { leaf = 1 } for i = 1, 30 do t = { a = t, b = t } end";
+        var e = Assert.Throws<LuaConversionException>(() => _lua.DoString(Build + " return t"));
+        Assert.Contains(LuaRt.MaxConvertedValues.ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+        var bound = Assert.Throws<LuaScriptException>(() => _lua.DoString(Build + " c:Object(t)"));
+        Assert.Contains("argument 1", bound.Message);
+        // A table within the budget still converts whole.
+        var small = Assert.IsType<Dictionary<object, object?>>(_lua.DoString("local t = { leaf = 1 } for i = 1, 3 do t = { a = t, b = t } end return t")[0]);
+        Assert.IsType<Dictionary<object, object?>>(small["a"]);
+    }
+
+    [Fact]
+    public void A_map_with_a_NaN_key_crosses_without_it_instead_of_raising_inside_dotnet() =>
+        Assert.Equal(new object?[] { 1L, 2L }, _lua.DoString("local n = 0 for _ in pairs(c:NanKeys()) do n = n + 1 end return n, c:NanKeys()[2.5]"));
+
+    [Fact]
+    public void Over_the_memory_budget_Lua_gets_a_memory_error_and_no_bound_call_is_unwound()
+    {
+        _lua.DoString("collectgarbage()");
+        long base_ = _lua.MemoryUsed;
+        Assert.True(base_ > 0);
+        _lua.MemoryLimit = base_ + 4_000_000;
+        // Each call pushes a fresh 100 kB string from .NET: those pushes may not fail, so the error
+        // comes at the next allocation Lua itself makes (growing the table).
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("""
+            local s = string.rep('x', 100000)
+            T = {}
+            for i = 1, 1000 do T[i] = c:Text(s) end
+            """));
+        Assert.Contains("not enough memory", e.Message);
+        long count = (long)_lua.DoString("return #T")[0]!;
+        Assert.InRange(count, 30, 64);
+        _lua.MemoryLimit = 0;
+        _lua.DoString("T = nil collectgarbage()");
+        Assert.InRange(_lua.MemoryUsed, 0, base_ + 200_000);
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
     // Lua expression -> the Lua value it must give back (as DoString reports it).
     public static TheoryData<string, object?> Conversions => new()
     {

@@ -57,6 +57,8 @@ public class Calculator
     public float Float(float v) => v;
     public double Double(double v) => v;
     public string? Text(string? v) => v;
+    public object? Object(object? v) => v;
+    public Dictionary<double, int> NanKeys() => new() { [double.NaN] = 1, [2.5] = 2 };
     public byte[]? Bytes(byte[]? v) => v;
     public int[]? Ints(int[]? v) => v;
     public List<string>? Names(List<string>? v) => v;

@@ -124,6 +124,33 @@ public sealed class ScriptBindingTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_write_record_fields_on_their_copy_and_a_table_converts_where_a_method_takes_a_record()
+    {
+        var b = Bullet(Vector3.Zero);
+        _lua.SetGlobal("bullet", b);
+        var r = _lua.DoString("""
+            local h = Native.BulletHitInfo(1, Native.Vector3(0, 0, 0), Native.Vector3(0, 1, 0), 0, 0)
+            h.PawnID = 9
+            h.Position = Native.Vector3(1, 2, 3)
+            local p = Native.BulletScriptParam()
+            p.ID = 4
+            p.Speed = 2.5
+            p.Pierce = true
+            bullet:Init(p)
+            p.ID = 99 -- the bullet keeps the copy it was given
+            return h.PawnID, h.Position.y, p.ID
+            """);
+        Assert.Equal(new object?[] { 9L, 2.0, 99L }, r);
+        Assert.Equal((4, 2.5f, true), (b._param.ID, b._param.Speed, b._param.Pierce));
+
+        _lua.DoString("bullet:Init{ ID = 5, FlyType = 1, Direction = { x = 0, y = 0, z = 2 }, Unused = 'x' }");
+        Assert.Equal((5, 1, new Vector3(0, 0, 2), 0f), (b._param.ID, b._param.FlyType, b._param.Direction, b._param.Speed));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("bullet:Init{ ID = 6, Speed = 'fast' }"));
+        Assert.Contains("Speed", e.Message);
+        Assert.Equal(5, b.ID); // the bad launch changed nothing
+    }
+
+    [Fact]
     public void Scripts_reach_the_pawn_the_casts_and_the_battle_scene()
     {
         var pawn = Pawn(3, new Vector3(1, 0, 2));

@@ -38,6 +38,26 @@ public class LoggerTests : IDisposable
         Assert.Contains(_t.Log, l => l.type == LogType.Log && l.text.EndsWith(" -- plain {0}"));
     }
 
+    [Fact]
+    public void An_error_is_echoed_as_an_error_and_the_engine_hook_does_not_take_it_twice()
+    {
+        LoggerHelper.Instance.Startup();
+        var echo = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(echo);
+        EngineLog.Echo = true;
+        try { Logger.LogError("disk full"); }
+        finally
+        {
+            EngineLog.Echo = false;
+            Console.SetError(before);
+        }
+        Assert.Equal("[Error] disk full" + Environment.NewLine, echo.ToString());
+        _t.Frames(2);
+        Assert.Equal(new[] { "disk full" }, Logger.PendingErrors);
+        Assert.Single(_crash);
+    }
+
     LoggerHelper StartHelper(string? url)
     {
         URLSetting.REPORT_ERROR_URL = url;
@@ -115,6 +135,39 @@ public class LoggerTests : IDisposable
         Assert.Empty(Logger.PendingErrors);
         _t.Frames(1);
         Assert.Equal(new[] { "worker 7" }, Logger.PendingErrors);
+    }
+
+    [Fact]
+    public void Workers_logging_before_the_helper_exists_build_nothing_and_their_errors_arrive_once_it_does()
+    {
+        Assert.Null(GameObject.Find("LoggerHelper"));
+        var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
+        {
+            for (int i = 0; i < 50; i++) Logger.LogErrorToMainThread("w{0}-{1}", w, i);
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        Assert.All(workers, t => Assert.True(t.Join(10000)));
+        Assert.Null(GameObject.Find("LoggerHelper")); // nothing was built off the main thread
+        Assert.Empty(Logger.PendingErrors);
+
+        LoggerHelper.Instance.Startup();
+        _t.Frames(1);
+        Assert.Equal(200, Logger.PendingErrors.Count);
+        for (int w = 0; w < 4; w++)
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => $"w{w}-{i}"), Logger.PendingErrors.Where(e => e.StartsWith($"w{w}-")));
+
+        // A component reached off the main thread before it exists is refused, not built there.
+        var refused = ServiceThread(() => UINoticeTip.Instance);
+        Assert.IsType<InvalidOperationException>(refused);
+    }
+
+    static Exception? ServiceThread(Func<object> read)
+    {
+        Exception? caught = null;
+        var t = new Thread(() => { try { read(); } catch (Exception e) { caught = e; } });
+        t.Start();
+        Assert.True(t.Join(5000));
+        return caught;
     }
 
     [Fact]

@@ -73,6 +73,34 @@ public class LoomTests : IDisposable
     }
 
     [Fact]
+    public void Items_queued_while_the_holder_is_being_made_are_neither_lost_nor_reordered()
+    {
+        const int Workers = 4, PerWorker = 3000, Rounds = 10;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (int round = 0; round < Rounds; round++)
+        {
+            Loom.ResetForTests();
+            var seen = new List<int>[Workers];
+            for (int i = 0; i < Workers; i++) seen[i] = new List<int>();
+            using var go = new ManualResetEventSlim();
+            var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
+            {
+                go.Wait(5000);
+                for (int n = 0; n < PerWorker; n++) Loom.QueueOnMainThread(p => seen[w].Add((int)p!), n);
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            go.Set();
+            Thread.SpinWait(2000 * (round + 1)); // make the holder at a different point of each round
+            var holder = Loom.ins!;
+            Assert.All(threads, t => Assert.True(t.Join(10000)));
+            while (seen.Sum(l => l.Count) < Workers * PerWorker && DateTime.UtcNow < deadline) _t.Frames(1);
+            for (int w = 0; w < Workers; w++)
+                Assert.Equal(Enumerable.Range(0, PerWorker), seen[w]);
+            EngineObject.DestroyImmediate(holder.GameObject);
+        }
+    }
+
+    [Fact]
     public void The_main_thread_test_refuses_everyone_before_it_is_recorded()
     {
         ThreadUtil.mainThreadId = 0;

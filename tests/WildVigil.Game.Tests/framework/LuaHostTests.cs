@@ -125,6 +125,23 @@ public class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void Late_frames_follow_each_update_and_the_quit_reaches_a_started_game_once()
+    {
+        var lua = LuaManager.Instance;
+        lua.OnInit();
+        lua.SafeDoString("function LateUpdate() table.insert(RUN, 'late') end");
+        lua.GetComponent<LuaUpdater>()!.Restart(lua.GetLuaEnv()!);
+        _t.Frames(2);
+        var order = Ran(lua).Split(',').Where(e => e.StartsWith("update") || e == "late").Select(e => e.StartsWith("update") ? "u" : "l");
+        Assert.Equal("u,l,u,l", string.Join(",", order));
+
+        lua.StartGame();
+        _t.Host.App.Quit();
+        _t.Frames(1);
+        Assert.Equal(1, Events(lua).Split(',').Count(e => e == "quit"));
+    }
+
+    [Fact]
     public void Loader_and_chunk_errors_are_logged_never_raised()
     {
         var lua = LuaManager.Instance;

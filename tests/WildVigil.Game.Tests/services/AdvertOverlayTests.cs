@@ -26,7 +26,7 @@ public sealed class AdvertOverlayTests
         Assert.Equal(AdvertOverlayPresenter.SortingOrder, overlay!.GetComponent<Canvas>()!.SortingOrder);
         Assert.True(GameObject.Find("AdvertOverlay/Backdrop")!.GetComponent<Image>()!.RaycastTarget);
         var countdown = GameObject.Find("AdvertOverlay/Countdown")!.GetComponent<Text>()!;
-        Assert.Equal("Reward in 1 s", countdown.TextValue);
+        Assert.Equal("1 秒后获得奖励", countdown.TextValue);
         f.T.Frames(1);
         Assert.Single(ev.Shown);
 
@@ -34,7 +34,7 @@ public sealed class AdvertOverlayTests
         {
             f.T.Frames(20); // 1.25 s: the overlay stays until it is closed
             Assert.NotNull(GameObject.Find("AdvertOverlay"));
-            Assert.StartsWith("Reward earned", countdown.TextValue);
+            Assert.StartsWith("已获得奖励", countdown.TextValue);
         }
         CloseButton().Press();
         f.T.Frames(3);

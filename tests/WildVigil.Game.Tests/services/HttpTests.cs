@@ -122,6 +122,46 @@ public class HttpWireTests : IDisposable
     }
 
     [Fact]
+    public void Mini_game_posts_carry_the_game_id_and_version_and_every_kind_honours_its_time_out()
+    {
+        _server.Put("score", "ok");
+        _t.Host.Settings.Set(GameHttpTool.MiniHostSetting, _server.BaseUrl.TrimEnd('/'));
+        _t.Host.Settings.Set(GameHttpTool.MiniKeySetting, "MINIKEY");
+        int saved = HttpSender.DefaultTimeout;
+        try
+        {
+            GameHttpTool.LoadSettings();
+            GameHttpTool.Init(_server.BaseUrl.TrimEnd('/'), "KEY");
+            GameHttpTool.ServerTimePost("score", new Dictionary<string, object?> { ["n"] = 3 }, Callback);
+            Assert.True(Wait(() => _calls.Count == 1));
+            Assert.Equal((0, "ok"), _calls[0]);
+            var body = Encoding.UTF8.GetString(_server.Requests.Single().Body);
+            var sig = GameHttpTool.Sign(new Dictionary<string, object?> { ["n"] = 3, ["cmd"] = "score", ["game_id"] = "mini_gliderush", ["client_version"] = 107 }, "MINIKEY");
+            Assert.Equal($"n=3&cmd=score&game_id=mini_gliderush&client_version=107&sig={sig}", body);
+
+            // A stalled server: the explicit time-out ends one request, DefaultTimeout the other two.
+            _server.SetFault("login", Fault.Stalled());
+            _server.SetFault("score", Fault.Stalled());
+            HttpSender.DefaultTimeout = 1;
+            var started = DateTime.UtcNow;
+            GameHttpTool.GamePostTimeout("login", null, 1, Callback);
+            GameHttpTool.GamePost("login", null, Callback);
+            GameHttpTool.ServerTimePost("score", null, Callback);
+            Assert.True(Wait(() => _calls.Count == 4));
+            Assert.All(_calls.Skip(1), c => Assert.Equal((1, ""), c));
+            Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 5); // not the 10 s default
+        }
+        finally
+        {
+            HttpSender.DefaultTimeout = saved;
+            _t.Host.Settings.Set(GameHttpTool.MiniHostSetting, "");
+            GameHttpTool.LoadSettings();
+        }
+        Assert.Null(GameHttpTool.ServerTimePost("score", null, Callback)); // no mini-game address: answered at once
+        Assert.Equal((-1, ""), _calls[^1]);
+    }
+
+    [Fact]
     public void Status_mapping_and_abort()
     {
         _server.SetFault("missing", Fault.WithStatus(404));

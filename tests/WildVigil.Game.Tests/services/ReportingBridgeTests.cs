@@ -176,13 +176,20 @@ public sealed class ReportingBridgeTests : IDisposable
         Assert.DoesNotContain(_f.T.Log, l => l.text.Contains("[CrashReport]") && l.type is LogType.Error or LogType.Exception);
     }
 
-    [Fact]
-    public void SDK_Init_records_the_calling_thread_as_the_main_thread()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the crash-report set-up throws
+    public void SDK_Init_records_the_calling_thread_as_the_main_thread(bool setUpFails)
     {
         ThreadUtil.mainThreadId = 0;
-        SDK.Init();
+        if (setUpFails)
+        {
+            _f.P.Settings.CrashReportAppId = null!;
+            Assert.ThrowsAny<ArgumentException>(SDK.Init);
+        }
+        else SDK.Init();
         Assert.True(ThreadUtil.IsCurrentMainThread());
-        Assert.True(_f.P.CrashReport.IsInitialised);
+        Assert.Equal(!setUpFails, _f.P.CrashReport.IsInitialised);
         using (ThreadCheckJavaClass.New(JavaClassNames.HashMap)) { }
         Assert.Empty(Logger.PendingErrors);
     }

@@ -23,7 +23,9 @@ public sealed class ScriptAccessTests : IDisposable
         _t.Dispose();
     }
 
-    static readonly Type[] PatchableTypes = [typeof(UINoticeTip), typeof(ChannelManager), typeof(AssetbundleUpdater)];
+    // Every patchable class of the game, not a chosen few: a new one is walked as soon as it exists.
+    static IEnumerable<Type> PatchableTypes =>
+        PatchRegistry.All.Keys.Where(t => t.Assembly == typeof(UINoticeTip).Assembly).OrderBy(t => t.FullName, StringComparer.Ordinal);
 
     static IEnumerable<MethodBase> Methods(Type t) =>
         t.GetMethods(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
@@ -40,31 +42,45 @@ public sealed class ScriptAccessTests : IDisposable
     }
 
     [Fact]
-    public void Every_method_of_the_patchable_update_classes_reads_its_own_slot_first()
+    public void Every_method_of_every_patchable_game_class_reads_its_own_slot_first()
     {
+        Assert.Contains(typeof(AssetbundleUpdater), PatchableTypes);
+        Assert.Contains(typeof(GameLaunch), PatchableTypes);
+        var holder = WildVigil.Game.Tests.battle.BattleWorld.Bullet(System.Numerics.Vector3.Zero); // made before any constructor is patched
         _lua.DoString("function mk(key) return function() hits[#hits + 1] = key error('patched ' .. key, 0) end end");
         var setKey = (LuaFunctionRef)_lua.DoString("return function(t, name, key) return P.Set(t, name, key, mk(key)) end")[0]!;
+        var faults = new List<string>();
         foreach (var type in PatchableTypes)
         {
             var slots = PatchRegistry.All[type];
             var methods = Methods(type).ToList();
-            Assert.Equal(methods.Select(PatchKeys.Of).Order(), slots.Select(s => s.Key).Order());
-            foreach (var s in slots) Assert.Equal(1L, setKey.Invoke<string, string, string, long>(type.FullName!, s.Name, s.Key));
+            // A method without a slot (an undeclared constructor, say) or a slot without its method.
+            foreach (var k in methods.Select(PatchKeys.Of).Except(slots.Select(s => s.Key))) faults.Add($"{type.Name}: no slot for {k}");
+            foreach (var k in slots.Select(s => s.Key).Except(methods.Select(PatchKeys.Of))) faults.Add($"{type.Name}: slot {k} has no method");
+            methods = methods.Where(m => slots.Any(s => s.Key == PatchKeys.Of(m))).ToList();
             foreach (var m in methods)
             {
                 string key = PatchKeys.Of(m);
-                _lua.DoString("hits = {}");
+                // Only this slot: a constructor's body runs first and may call other patchable code.
+                _lua.DoString("P.ClearAll() hits = {}");
+                Assert.Equal(1L, setKey.Invoke<string, string, string, long>(type.FullName!, slots.First(s => s.Key == key).Name, key));
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
+                // A constructor runs its body before its patch: give a flight the projectile it holds.
+                for (int i = 0; i < args.Length; i++)
+                    if (m.GetParameters()[i].ParameterType == typeof(BulletScript)) args[i] = holder;
                 var e = Record.Exception(() =>
                 {
                     object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);
                     if (r is System.Collections.IEnumerator it) it.MoveNext();
                 });
                 if (e is TargetInvocationException tie) e = tie.InnerException;
-                Assert.Contains("patched " + key, Assert.IsType<LuaScriptException>(e).Message);
-                Assert.Equal(key, _lua.DoString("return table.concat(hits, ';')")[0]);
+                if (e is not LuaScriptException || !e.Message.Contains("patched " + key, StringComparison.Ordinal)
+                    || !Equals(key, _lua.DoString("return table.concat(hits, ';')")[0]))
+                    faults.Add($"{type.Name} {key}: {e?.GetType().Name}: {e?.Message}");
             }
         }
+        _lua.DoString("P.ClearAll()");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

@@ -12,6 +12,9 @@ namespace AssetBundles;
 [Patchable]
 public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
 {
+    // Written out so that it carries its patch slot like every other method.
+    public AssetBundleManager() { PatchSlots.ctor?.Invoke(this); }
+
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
     Manifest? manifest;
@@ -28,9 +31,6 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
     readonly List<AssetAsyncLoader> processingAssetAsyncLoader = new();
     readonly List<string> tmpStringList = new(8);
     bool installRepaired;
-
-    /// <summary>The script archive's name: the archive name of the package path "Lua".</summary>
-    static readonly string s_luaArchive = ArchiveNaming.ArchiveNameOf("Lua")!;
 
     [ScriptCallable]
 
@@ -350,7 +350,8 @@ public partial class AssetBundleManager : SceneSingleton<AssetBundleManager>
     public void AddAssetbundleAssetsCache(string assetbundleName)
     {
         if (PatchSlots.AddAssetbundleAssetsCache is { } p) { p(this, assetbundleName); return; }
-        bool isLua = assetbundleName == s_luaArchive;
+        // Derived as the Lua host derives its archive name, at the call, so a naming patch moves both.
+        bool isLua = assetbundleName == AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleUtility.PackagePathToAssetsPath("Lua"));
         if (!IsAssetBundleLoaded(assetbundleName))
         {
             Logger.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);

@@ -92,6 +92,9 @@ public static partial class AssetBundleUtility
     public static string? AssetBundlePathToAssetBundleName(string? assetPath)
     {
         if (PatchSlots.AssetBundlePathToAssetBundleName is { } p) return p(assetPath);
-        return ArchiveNaming.ArchiveNameOf(assetPath);
+        if (string.IsNullOrEmpty(assetPath)) return null;
+        // Through the patchable step, so that a script patch of it changes every name derived here.
+        if (ArchiveNaming.StartsInAssets(assetPath)) assetPath = AssetsPathToPackagePath(assetPath);
+        return ArchiveNaming.ArchiveNameOfPackagePath(assetPath);
     }
 }

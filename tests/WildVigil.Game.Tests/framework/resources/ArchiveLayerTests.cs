@@ -205,6 +205,55 @@ public class ArchiveManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_of_the_package_path_step_moves_the_host_and_the_manager_together()
+    {
+        var lua = new WildVigil.Engine.Lua.LuaState();
+        try
+        {
+            lua.DoString("""
+                Native.WildVigil.Engine.Lua.ScriptPatches.Set("AssetBundles.AssetBundleUtility", "AssetsPathToPackagePath",
+                    function(p) return (p:gsub("^Assets/AssetsPackage/Lua$", "Scripts")) end)
+                """);
+            Assert.Equal("scripts.assetbundle", AssetBundleUtility.AssetBundlePathToAssetBundleName("Assets/AssetsPackage/Lua"));
+            // lua.assetbundle is no longer the script archive: its files go to the plain asset cache.
+            var l = _m.LoadAssetBundleAsync("lua.assetbundle");
+            Assert.True(_t.Pump(() => l.IsDone()));
+            l.Dispose();
+            Assert.Null(_m.GetLuaAssetCache("Lua/Common/Main.lua.bytes"));
+            Assert.True(_m.IsAssetLoaded("Lua/Common/Main.lua.bytes"));
+        }
+        finally
+        {
+            WildVigil.Engine.Lua.ScriptPatches.ClearAll();
+            lua.Close();
+        }
+    }
+
+    [Fact]
+    public void Unused_archives_unload_one_by_one_or_in_bulk_and_a_held_one_stays()
+    {
+        var l = _m.LoadAssetBundleAsync(R);
+        Assert.False(_m.UnloadUnusedAssetBundle(D)); // the running load holds its dependency
+        Assert.False(_m.UnloadUnusedAssetBundle(R));
+        Assert.True(_t.Pump(() => l.IsDone()));
+        l.Dispose();
+        Assert.True(_m.IsAssetBundleLoaded(D));      // resident: stays after the load
+        Assert.True(_m.UnloadUnusedAssetBundle(D));  // unused: unloaded although resident
+        Assert.False(_m.IsAssetBundleLoaded(D));
+        Assert.True(_m.IsAssetBundleResident(D));    // still resident for the next load
+
+        var a = _m.LoadAssetBundleAsync(A);
+        Assert.Equal(0, _m.UnloadAllUnusedResidentAssetBundles()); // everything loaded is held
+        Assert.True(_t.Pump(() => a.IsDone()));
+        a.Dispose();
+        Assert.True(_m.IsAssetBundleLoaded(D));
+        Assert.Equal(1, _m.UnloadAllUnusedResidentAssetBundles());
+        Assert.False(_m.IsAssetBundleLoaded(D));
+        Assert.Equal(0, _m.UnloadAllUnusedResidentAssetBundles());
+        Assert.IsType<TextAsset>(_m.GetAssetCache("Views/a.txt")); // the cache outlives the archive
+    }
+
+    [Fact]
     public void Scripts_are_taken_from_their_cache_once()
     {
         var l = _m.LoadAssetBundleAsync("lua.assetbundle");
@@ -335,5 +384,71 @@ public class RequestQueueTests : IDisposable
         Assert.Equal("file 1", b.text); // still valid for the second holder
         b.Dispose();
         Assert.True(a.IsPooled); // back in its pool after the last holder
+    }
+}
+
+/// <summary>Archive loaders: their progress while they wait, their pool, and a scene archive's additive load.</summary>
+public class ArchiveLoaderTests : IDisposable
+{
+    readonly TestHost _t = new();
+    readonly TempFolder _content = new();
+    readonly AssetBundleManager _m;
+
+    public ArchiveLoaderTests()
+    {
+        Logger.ResetForTests();
+        _content.Write("pack.json", """
+            { "appVersion": "1.0.0", "resVersion": "1.0.0", "channel": "dev", "archives": [
+              { "path": "Common" }, { "path": "Views", "dependencies": ["Common"] },
+              { "path": "Levels", "kind": "scenes", "dependencies": ["Common"] } ] }
+            """);
+        _content.Write("Common/d.txt", "dee");
+        _content.Write("Views/a.txt", "ay");
+        _content.Write("Levels/Room.scene", """{ "roots": [ { "name": "RoomRoot" } ] }""");
+        GameFixture.PackInto(_t, _content);
+        _m = AssetBundleManager.Instance;
+        _t.RunToEnd(_m, _m.Initialize());
+    }
+
+    public void Dispose()
+    {
+        Logger.ResetForTests();
+        _content.Dispose();
+        _t.Dispose();
+    }
+
+    [Fact]
+    public void Progress_is_a_fixed_share_while_waiting_then_099_then_1_and_disposed_loaders_are_reused()
+    {
+        var first = _m.LoadAssetBundleAsync("views.assetbundle");
+        Assert.Equal(0.5f, first.Progress()); // two archives to wait for
+        Assert.True(_t.Pump(() => first.IsDone()));
+        Assert.Equal(1f, first.Progress());
+        int sequence = ((AssetBundleAsyncLoader)first).Sequence;
+        first.Dispose();
+
+        // The dependency is resident and loaded: nothing to wait for, 0.99 until the first step.
+        var again = _m.LoadAssetBundleAsync("common.assetbundle");
+        Assert.Same(first, again);             // the pool hands back the disposed loader
+        Assert.Equal(sequence, ((AssetBundleAsyncLoader)again).Sequence);
+        Assert.Equal(0.99f, again.Progress());
+        _t.Frames(1);
+        Assert.True(again.IsDone());
+        again.Dispose();
+        var fresh = _m.LoadAssetBundleAsync("views.assetbundle");
+        Assert.Same(first, fresh);
+        Assert.True(_t.Pump(() => fresh.IsDone()));
+        fresh.Dispose();
+    }
+
+    [Fact]
+    public void A_scene_archive_loader_ends_after_its_first_scene_is_loaded_additively_and_caches_nothing()
+    {
+        var l = _m.LoadAssetBundleAsync("levels.assetbundle");
+        Assert.True(_t.Pump(() => l.IsDone()));
+        Assert.NotNull(GameObject.Find("RoomRoot")); // already there when the loader reports done
+        Assert.Contains(_t.Host.Scenes.LoadedScenes, s => s.Name == "Room");
+        Assert.False(_m.IsAssetLoaded("Levels/Room.scene"));
+        l.Dispose();
     }
 }
