@@ -37,6 +37,10 @@ public class ShaderSampleTests
         w.T.Host.Step(TestHost.Step);          // the flash's first frame
         Assert.Equal(2f, material.GetFloat(PawnHitFlash.RimPower));
 
+        // The battle room puts the sample menu away while it stands: close it first.
+        GameObject.Find("UIRoot/LuanchLayer/ui_game/battle_back")!.GetComponent<Button>()!.OnClick.Invoke();
+        w.Pump(() => false, 0.1);
+
         MenuButton("着色器").OnClick.Invoke();
         var root = GameObject.Find("UIRoot/LuanchLayer/ui_game/shader_sample");
         Assert.NotNull(root);
