@@ -93,6 +93,21 @@ public sealed class BattleGearScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_sweep_patch_does_not_keep_the_lasers_pooled_buffer()
+    {
+        _t.Frames(16);
+        var laser = new GameObject("laser").AddComponent<LaserScript>();
+        laser.Init(new GameObject("muzzle"), new GameObject("fx"), new LaserParam { Time = 5, Length = 5, TargetLayerMask = PawnMask });
+        _t.Frames(1);                                       // the pool now holds the laser's buffer
+        int pooled = RaycastHitPool.Count;
+        _lua.DoString("Native.WildVigil.Engine.Lua.ScriptPatches.Set('RaycastTool', 'CheckSphereHitAll', function() error('no sweep') end)");
+        _t.Frames(3);
+        Assert.Equal(pooled, RaycastHitPool.Count);
+        Assert.Contains(_t.Errors, e => e.Contains("no sweep"));
+        _lua.DoString("Native.WildVigil.Engine.Lua.ScriptPatches.ClearAll()");
+    }
+
+    [Fact]
     public void Effect_movers_have_no_binding()
     {
         Assert.Equal(new object?[] { true, true, false }, _lua.DoString(
