@@ -116,6 +116,14 @@ public class BeamTests : IDisposable
         _t.Frames(3);
         Assert.Equal(new[] { "end", "end", "end" }, heard);
         Assert.Equal(new Vector3(2, 0, 2), laser.Transform.Position);
+
+        laser._lastHitTime = Time.time;
+        laser.Init(muzzle, fx, laser._param!);              // a new Init restarts the lifetime and the hit interval
+        heard.Clear();
+        _t.Frames(1);
+        Assert.Empty(heard);
+        Assert.Equal(new Vector3(5, 0, 5), laser.Transform.Position);
+        Assert.Equal(0f, laser._lastHitTime);
     }
 
     [Theory]
