@@ -27,7 +27,7 @@ public static class BattleRoomGear
         var demo = gear.AddComponent<BattleRoomGearDemo>();
         demo.Player = player;
 
-        var dummy = Piece(PrimitiveType.Capsule, "Dummy", gear, new Vector3(2, 0.5f, -3.5f), new Vector3(0.7f, 0.5f, 0.7f), new Color(0.85f, 0.75f, 0.4f, 1));
+        var dummy = Shape(PrimitiveType.Capsule, "Dummy", gear, new Vector3(2, 0.5f, -3.5f), new Vector3(0.7f, 0.5f, 0.7f), new Color(0.85f, 0.75f, 0.4f, 1));
         dummy.Layer = Layer.Monster;
         dummy.AddComponent<SphereCollider>();
         var pawn = dummy.AddComponent<PawnScript>();
@@ -40,7 +40,7 @@ public static class BattleRoomGear
         return demo;
     }
 
-    internal static GameObject Piece(PrimitiveType type, string name, GameObject parent, Vector3 localAt, Vector3 scale, Color colour)
+    internal static GameObject Shape(PrimitiveType type, string name, GameObject parent, Vector3 localAt, Vector3 scale, Color colour)
     {
         var go = PrimitiveMesh.CreatePrimitive(type, name);
         go.Transform.SetParent(parent.Transform, false);
@@ -102,7 +102,7 @@ public sealed class BattleRoomGearDemo : Behaviour
         // The laser keeps its effect at scale 1: the beam's own length is in the effect's child.
         _laserFx = new GameObject("LaserFx");
         _laserFx.Transform.SetParent(go.Transform, false);
-        BattleRoomGear.Piece(PrimitiveType.Cube, "Beam", _laserFx, new Vector3(0, 0, _laserParam.Length / 2),
+        BattleRoomGear.Shape(PrimitiveType.Cube, "Beam", _laserFx, new Vector3(0, 0, _laserParam.Length / 2),
             new Vector3(0.16f, 0.16f, _laserParam.Length), new Color(1f, 0.3f, 0.5f, 1));
         _laser = go.AddComponent<LaserScript>();
         _laser.onHit.AddListener((id, point, _) => { LaserHits++; OnBeamHit(id, point); });
@@ -121,11 +121,11 @@ public sealed class BattleRoomGearDemo : Behaviour
         go.Transform.SetParent(Transform, false);
         _lineFx = new GameObject("LineFx");
         _lineFx.Transform.SetParent(go.Transform, false);
-        BattleRoomGear.Piece(PrimitiveType.Cube, "Line", _lineFx, new Vector3(0, 0, 0.5f), new Vector3(0.08f, 0.08f, 1), new Color(0.4f, 0.95f, 1f, 1));
-        _pointFx = BattleRoomGear.Piece(PrimitiveType.Sphere, "LinePoint", GameObject, Vector3.Zero, new Vector3(0.35f, 0.35f, 0.35f), new Color(0.7f, 1f, 1f, 1));
+        BattleRoomGear.Shape(PrimitiveType.Cube, "Line", _lineFx, new Vector3(0, 0, 0.5f), new Vector3(0.08f, 0.08f, 1), new Color(0.4f, 0.95f, 1f, 1));
+        _pointFx = BattleRoomGear.Shape(PrimitiveType.Sphere, "LinePoint", GameObject, Vector3.Zero, new Vector3(0.35f, 0.35f, 0.35f), new Color(0.7f, 1f, 1f, 1));
         _tailFx = new GameObject("LineTail");
         _tailFx.Transform.SetParent(Transform, false);
-        BattleRoomGear.Piece(PrimitiveType.Cube, "Tail", _tailFx, new Vector3(0, 0, -0.3f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.3f, 0.7f, 1f, 1));
+        BattleRoomGear.Shape(PrimitiveType.Cube, "Tail", _tailFx, new Vector3(0, 0, -0.3f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.3f, 0.7f, 1f, 1));
         _line = go.AddComponent<DrawLineScript>();
         _line.onHit.AddListener(id => { LineHits++; OnBeamHit(id, _pointFx.Transform.Position); });
         _line.onMoveEnd.AddListener(() =>
@@ -269,7 +269,7 @@ public sealed class BattleRoomGearDemo : Behaviour
         go.Transform.Position = at;
         go.AddComponent<SphereCollider>().Radius = 1;
         // A disc of diameter 2 at scale 1: the trap's radius once ResizeSphere scales it.
-        var disc = BattleRoomGear.Piece(PrimitiveType.Cylinder, "Disc", go, new Vector3(0, 0.01f, 0), new Vector3(2, 0.01f, 2), _trapIdle);
+        var disc = BattleRoomGear.Shape(PrimitiveType.Cylinder, "Disc", go, new Vector3(0, 0.01f, 0), new Vector3(2, 0.01f, 2), _trapIdle);
         var trap = go.AddComponent<TrapScript>();
         trap.ResizeSphere(radius);
         Arm(trap, disc);
@@ -285,7 +285,7 @@ public sealed class BattleRoomGearDemo : Behaviour
         var trap = go.AddComponent<TrapScript>();
         trap.ResizeCube(x, z);
         float l = MathF.Max(x, z);
-        var disc = BattleRoomGear.Piece(PrimitiveType.Cube, "Plate", go, new Vector3(0, 0.01f, (l - x) / 2), new Vector3(x, 0.02f, l), _trapIdle);
+        var disc = BattleRoomGear.Shape(PrimitiveType.Cube, "Plate", go, new Vector3(0, 0.01f, (l - x) / 2), new Vector3(x, 0.02f, l), _trapIdle);
         Arm(trap, disc);
     }
 
