@@ -23,6 +23,9 @@ public sealed class ScriptBindingTests : IDisposable
         typeof(BattleScript), typeof(PawnScript), typeof(PawnIdleStateScript),
         typeof(BulletScript), typeof(BulletStraightFly), typeof(BulletParabolicFly), typeof(BulletHitSlowFly),
         typeof(RaycastTool),
+        typeof(LaserParam), typeof(LaserScript), typeof(DrawLineParam), typeof(DrawLineScript),
+        typeof(DropItemScript), typeof(DropItemMoveParabolic), typeof(DropItemMoveStraight),
+        typeof(FxStraightDirFly), typeof(FxStraightTargetFly), typeof(TrapScript),
     ];
 
     static bool IsSlotMethod(MethodBase m) =>
@@ -37,7 +40,13 @@ public sealed class ScriptBindingTests : IDisposable
     [Fact]
     public void Every_method_of_the_patchable_battle_classes_reads_its_own_slot_first()
     {
-        var holder = Bullet(Vector3.Zero); // made before any constructor is patched
+        // Owners for the constructors that run their body before their patch, made before any is patched.
+        var holders = new Dictionary<Type, object>
+        {
+            [typeof(BulletScript)] = Bullet(Vector3.Zero),
+            [typeof(DropItemScript)] = new GameObject("drop").AddComponent<DropItemScript>(),
+            [typeof(FxScript)] = new GameObject("fx").AddComponent<FxScript>(),
+        };
         _lua.DoString("P = Native.WildVigil.Engine.Lua.ScriptPatches hits = {}");
         _lua.DoString("function mk(key) return function() hits[#hits + 1] = key error('patched ' .. key, 0) end end");
         var setKey = (LuaFunctionRef)_lua.DoString("return function(t, name, key) return P.Set(t, name, key, mk(key)) end")[0]!;
@@ -53,9 +62,9 @@ public sealed class ScriptBindingTests : IDisposable
                 string key = PatchKeys.Of(m);
                 _lua.DoString("hits = {}");
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
-                // A constructor runs its body before its patch: give the flight a projectile to hold.
+                // A constructor runs its body before its patch: give the strategy an owner to hold.
                 for (int i = 0; i < args.Length; i++)
-                    if (m.GetParameters()[i].ParameterType == typeof(BulletScript)) args[i] = holder;
+                    if (holders.TryGetValue(m.GetParameters()[i].ParameterType, out var holder)) args[i] = holder;
                 var e = Record.Exception(() =>
                 {
                     object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);
