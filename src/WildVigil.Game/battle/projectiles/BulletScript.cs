@@ -144,11 +144,14 @@ public partial class BulletScript : Behaviour
     [ScriptCallable] public OnBounceHandler onBounce = new();
 
     /// <summary>
-    /// Whether the sweeps record their segments as debug lines for development tools (on by default).
-    /// The line recorder evicts its oldest entry by shifting, so a full room of projectiles spends more
-    /// time recording lines than sweeping: a release configuration turns this off.
+    /// Whether the sweeps record their segments as debug lines for development tools: the debug-lines
+    /// setting (<see cref="DebugDraw.Enabled"/>, off by default, so a shipped game records none).
     /// </summary>
-    public static bool DrawSweepLines = true;
+    public static bool DrawSweepLines
+    {
+        get => DebugDraw.Enabled;
+        set => DebugDraw.Enabled = value;
+    }
 
     internal BulletScriptParam _param;
     int _id;
