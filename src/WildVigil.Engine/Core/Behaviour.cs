@@ -82,6 +82,7 @@ public abstract partial class Behaviour : Component
     void RunEnable()
     {
         _enabledCalled = true;
+        GameObject.Transform.OnHierarchyChanged();
         var host = EngineHost.CurrentOrNull;
         EngineHost.Guard(this, static b => b.OnEnable());
         if (!_enabledCalled || IsDestroyed) return;
@@ -93,6 +94,7 @@ public abstract partial class Behaviour : Component
     void RunDisable()
     {
         _enabledCalled = false;
+        GameObject.Transform.OnHierarchyChanged();
         EngineHost.CurrentOrNull?.Unregister(this);
         EngineHost.Guard(this, static b => b.OnDisable());
     }

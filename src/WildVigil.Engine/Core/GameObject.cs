@@ -94,6 +94,7 @@ public sealed class GameObject : EngineObject
             return;
         }
         _activeInHierarchy = now;
+        _transform.OnHierarchyChanged();
         if (now)
         {
             // Creation steps for components not yet awake, then enable steps, parent first.
@@ -323,6 +324,7 @@ public sealed class GameObject : EngineObject
         DisableTree(this);
         DestroyComponentsTree(this);
         var parent = _transform.Parent;
+        parent?.OnHierarchyChanged();
         if (parent != null) parent._children.Remove(_transform);
         else _scene?.RemoveRoot(_transform);
         MarkTreeDestroyed(this);

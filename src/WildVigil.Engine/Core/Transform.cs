@@ -71,6 +71,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var go = GameObject;
+        OnParentChanging();
         if (_parent != null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(this);
         _parent = parent;
@@ -151,6 +152,7 @@ public class Transform : Component
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
+        OnHierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -380,6 +382,12 @@ public class Transform : Component
 
     /// <summary>After the parent changed.</summary>
     internal virtual void OnParentAssigned(bool worldPositionStays) { }
+
+    /// <summary>Before the parent changes (the old tree loses this one).</summary>
+    internal virtual void OnParentChanging() { }
+
+    /// <summary>After this one's place among its siblings, its activity, or its enabled components changed.</summary>
+    internal virtual void OnHierarchyChanged() { }
 
     /// <summary>After a dormant tree holding this transform woke up (its saved fields are final now).</summary>
     internal virtual void OnAwakened()

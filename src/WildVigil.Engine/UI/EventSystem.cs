@@ -35,8 +35,10 @@ public sealed class EventSystem : UIBehaviour
         results.Clear();
         var host = EngineHost.CurrentOrNull;
         if (host == null) return;
-        foreach (var r in UIState.For(host).Raycasters())
+        var raycasters = UIState.For(host).Raycasters();
+        for (int i = 0; i < raycasters.Count; i++)
         {
+            var r = raycasters[i];
             try { r.Raycast(eventData, results); }
             catch (Exception e) { EngineLog.LogException(e); }
         }
