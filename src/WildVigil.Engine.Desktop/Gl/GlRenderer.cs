@@ -136,11 +136,12 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             if (OutsideFrustum(bounds, viewProj)) { Culled++; continue; }
-            var mats = r.SharedMaterials;
-            if (mats.Length == 0) mats = [null];
+            // Read in place: copying the material array per renderer per frame was garbage for nothing.
+            int count = Math.Max(1, r.SharedMaterialCount);
             float dist = Vector3.Dot(bounds.Center - camPos, camFwd);
-            foreach (var m in mats)
+            for (int k = 0; k < count; k++)
             {
+                var m = r.GetSharedMaterial(k);
                 var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
                 int queue = m != null && m.RenderQueue >= 0 ? m.RenderQueue : def.Queue;
                 _draws.Add((r, m, queue, dist));
@@ -233,8 +234,10 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _ribbon.Clear(); _ribbonTris.Clear();
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var p in pe.Particles)
+        var particles = pe.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var c = pe.WorldPosition(p);
             var col = pe.ColorOf(p);
             float h = p.Size * 0.5f;
@@ -243,7 +246,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             _ribbon.Add(new(c + right * h - up * h, new(1, 0), col));
             _ribbon.Add(new(c + right * h + up * h, new(1, 1), col));
             _ribbon.Add(new(c - right * h + up * h, new(0, 1), col));
-            _ribbonTris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            AddQuadTriangles(b);
         }
     }
 
@@ -254,8 +257,14 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Span<Vector2> uv = stackalloc Vector2[4];
         if (!sr.GetQuad(c, uv)) return false;
         for (int i = 0; i < 4; i++) _ribbon.Add(new(c[i], uv[i], sr.Color));
-        _ribbonTris.AddRange([0, 1, 2, 0, 2, 3]);
+        AddQuadTriangles(0);
         return true;
+    }
+
+    void AddQuadTriangles(int b)
+    {
+        _ribbonTris.Add(b); _ribbonTris.Add(b + 1); _ribbonTris.Add(b + 2);
+        _ribbonTris.Add(b); _ribbonTris.Add(b + 2); _ribbonTris.Add(b + 3);
     }
 
     void DrawImmediate(EngineMaterial? m, List<Ribbon.Vertex> verts, List<int> tris, EngineTexture? texture = null)

@@ -42,6 +42,12 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>Number of material slots (for reading them without a copy of the array).</summary>
+    public int SharedMaterialCount => _materials.Length;
+
+    /// <summary>The shared material in slot <paramref name="index"/>, or null (out of range or destroyed).</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? Live(_materials[index]) : null;
+
     /// <summary>This renderer's own copy of the first material (made on first read).</summary>
     public Material? Material
     {

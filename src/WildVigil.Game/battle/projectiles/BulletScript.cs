@@ -143,15 +143,6 @@ public partial class BulletScript : Behaviour
     [ScriptCallable] public OnHitBulletHandler onHitBullet = new();
     [ScriptCallable] public OnBounceHandler onBounce = new();
 
-    /// <summary>
-    /// Whether the sweeps record their segments as debug lines for development tools: the debug-lines
-    /// setting (<see cref="DebugDraw.Enabled"/>, off by default, so a shipped game records none).
-    /// </summary>
-    public static bool DrawSweepLines
-    {
-        get => DebugDraw.Enabled;
-        set => DebugDraw.Enabled = value;
-    }
 
     internal BulletScriptParam _param;
     int _id;
@@ -300,7 +291,7 @@ public partial class BulletScript : Behaviour
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
         if (first) layerMask &= ~(1 << Layer.Scene);
-        if (DrawSweepLines) DebugDraw.Line(origin, origin + dir * len, Color.Red, 0.1f);
+        if (DebugDraw.Enabled) DebugDraw.Line(origin, origin + dir * len, Color.Red, 0.1f);
         return Physics.SphereCast(origin, _radius, dir, out hitInfo, len, layerMask);
     }
 
@@ -310,7 +301,7 @@ public partial class BulletScript : Behaviour
         if (PatchSlots.CheckHitAll is { } p) return p(this, first, dir, moveDis, hitInfoBuffer, layerMask);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
-        if (DrawSweepLines) DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
+        if (DebugDraw.Enabled) DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
         int n = Physics.SphereCastAll(origin, _radius, dir, hitInfoBuffer, len, layerMask);
         if (n > 1) Array.Sort(hitInfoBuffer, 0, n, RaycastHitComparer.Instance);
         return n;
@@ -322,7 +313,7 @@ public partial class BulletScript : Behaviour
         if (PatchSlots.CheckHitWall is { } p) return p(this, first, dir, out hitInfo, moveDis);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
-        if (DrawSweepLines) DebugDraw.Line(origin, origin + dir * len, Color.Blue, 0.1f);
+        if (DebugDraw.Enabled) DebugDraw.Line(origin, origin + dir * len, Color.Blue, 0.1f);
         return Physics.Raycast(origin, dir, out hitInfo, len, 1 << Layer.TileWall);
     }
 
