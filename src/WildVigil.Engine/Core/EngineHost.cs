@@ -37,7 +37,7 @@ public sealed class EngineHost : IDisposable
     readonly StepList _fixed = new(StepKind.Fixed);
     readonly List<Behaviour> _appListeners = new();
     readonly List<Behaviour> _pendingStart = new();
-    readonly List<EngineObject> _destroyQueue = new();
+    List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
     readonly List<(EngineObject obj, float due)> _delayedDestroys = new();
     readonly List<IEngineSystem> _systems = new();
     // Copy of the list that frame steps iterate; a system added or removed during one takes part from the next.
@@ -254,13 +254,14 @@ public sealed class EngineHost : IDisposable
         }
         for (int pass = 0; pass < 16 && _destroyQueue.Count > 0; pass++)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch)
+            // Swap in the spare list: destroy steps queue further destroys for the next pass.
+            (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+            foreach (var o in _destroyBatch)
             {
                 try { ObjectLifetime.DestroyNow(o); }
                 catch (Exception e) { EngineLog.LogException(e); }
             }
+            _destroyBatch.Clear();
         }
     }
 

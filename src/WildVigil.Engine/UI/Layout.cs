@@ -236,8 +236,12 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         {
             if (children[i] is not RectTransform rt || !rt.GameObject.ActiveInHierarchy) continue;
             bool ignore = false;
-            foreach (var c in rt.GameObject.Components)
+            var comps = rt.GameObject._components; // the list itself: an interface loop would box its enumerator per child
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
                 if (c is ILayoutIgnorer ig && !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled) && ig.IgnoreLayout) ignore = true;
+            }
             if (!ignore) RectChildren.Add(rt);
         }
     }
