@@ -127,8 +127,9 @@ public sealed class PointerInputModule
         foreach (var id in _endedLastFrame) _pointers.Remove(id);
         _endedLastFrame.Clear();
 
-        foreach (var touch in touches)
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             var data = GetTouchPointerEventData(touch, out bool pressed, out bool released);
             ProcessPress(data, pressed, released, time);
             if (!released)

@@ -278,10 +278,10 @@ public class LifecycleTests : IDisposable
         Assert.Equal(roots.Count, _t.Host.Scenes.ActiveScene.RootCount);
         for (int i = 0; i < roots.Count; i++) Assert.Equal(i, roots[i].GetSiblingIndex());
 
-        static IEnumerable<int> Order(string spec)
+        static IEnumerable<int> Order(string pattern)
         {
             var all = Enumerable.Range(0, N);
-            return spec.Split(',', StringSplitOptions.RemoveEmptyEntries).SelectMany(p => p switch
+            return pattern.Split(',', StringSplitOptions.RemoveEmptyEntries).SelectMany(p => p switch
             {
                 "0..N" => all,
                 "even" => all.Where(i => i % 2 == 0),

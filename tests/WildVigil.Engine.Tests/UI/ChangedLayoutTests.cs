@@ -152,13 +152,23 @@ public class ChangedLayoutTests : IDisposable
     }
 
     [Fact]
-    public void An_idle_interface_frame_allocates_nothing()
+    public void An_interface_frame_allocates_nothing_idle_or_with_a_finger_moving_over_buttons()
     {
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        new GameObject("raycaster", typeof(RectTransform)).AddComponent<GraphicRaycaster>();
+        _a.Canvas.GameObject.AddComponent<GraphicRaycaster>();
+        foreach (var row in _a.Rows) row.GameObject.AddComponent<Button>();
         _t.Frames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         _t.Frames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var touches = WildVigil.Engine.Input.TouchState.For(_t.Host);
+        var over = _a.Rows[2].GetWorldCorners()[1] + new Vector3(5, -5, 0); // inside a row, near its top-left corner
+        touches.Press(0, new Vector2(over.X, over.Y));
+        for (int i = 0; i < 10; i++) { touches.MoveTo(0, new Vector2(over.X + (i & 1), over.Y)); _t.Frames(1); }
+        Assert.NotNull(EventSystem.Current!.Module.GetLastPointerEventData(0)!.PointerEnter);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { touches.MoveTo(0, new Vector2(over.X + (i & 1), over.Y)); _t.Frames(1); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
