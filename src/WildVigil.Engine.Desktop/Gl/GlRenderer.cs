@@ -49,8 +49,10 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     {
         CamerasDrawn = 0; DrawCalls = 0;
         Renderer.GetEnabled(_renderers);
-        foreach (var cam in Camera.AllCameras)
+        var cameras = Camera.AllCameras;
+        for (int ci = 0; ci < cameras.Count; ci++)
         {
+            var cam = cameras[ci];
             if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             try { RenderCamera(cam); }
             catch (Exception e) { EngineLog.LogException(e); }
@@ -314,15 +316,22 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             Native.SetVec4(prog.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
         }
         int unit = 1;
-        foreach (var kv in Shader.GlobalFloats) SetNamed(prog, kv.Key, kv.Value);
-        foreach (var kv in Shader.GlobalVectors) SetNamed(prog, kv.Key, kv.Value);
-        foreach (var kv in Shader.GlobalTextures) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
+        SetFloats(prog, Shader.GlobalFloats);
+        SetVectors(prog, Shader.GlobalVectors, -1);
+        // The property tables are dictionaries: walked as such, their enumerators are not boxed per draw.
+        if (Shader.GlobalTextures is Dictionary<int, EngineTexture?> globalTextures)
+            foreach (var kv in globalTextures) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
+        else foreach (var kv in Shader.GlobalTextures) unit = BindNamed(prog, kv.Key, kv.Value, unit, immediate);
         Native.SetVec4(prog.Color, (m?.Color ?? Color.White).ToVector4());
         if (m != null)
         {
-            foreach (var kv in m.Floats) SetNamed(prog, kv.Key, kv.Value);
-            foreach (var kv in m.Vectors) if (kv.Key != s_colorId) SetNamed(prog, kv.Key, kv.Value);
-            foreach (var kv in m.Textures) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
+            SetFloats(prog, m.Floats);
+            SetVectors(prog, m.Vectors, s_colorId);
+            if (m.Textures is Dictionary<int, EngineTexture?> textures)
+            {
+                foreach (var kv in textures) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
+            }
+            else foreach (var kv in m.Textures) if (kv.Key != s_mainTexId) unit = BindNamed(prog, kv.Key, m.GetTexture(kv.Key), unit, immediate);
             var sc = m.GetTextureScale(EngineMaterial.MainTextureProperty);
             var of = m.GetTextureOffset(EngineMaterial.MainTextureProperty);
             Native.SetVec4(prog.MainTexSt, new Vector4(sc.X, sc.Y, of.X, of.Y));
@@ -335,6 +344,18 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             Native.SetInt(prog.MainTex, 0);
         }
         return unit - 1;
+    }
+
+    static void SetFloats(GlProgram prog, IReadOnlyDictionary<int, float> values)
+    {
+        if (values is Dictionary<int, float> d) { foreach (var kv in d) SetNamed(prog, kv.Key, kv.Value); }
+        else foreach (var kv in values) SetNamed(prog, kv.Key, kv.Value);
+    }
+
+    static void SetVectors(GlProgram prog, IReadOnlyDictionary<int, Vector4> values, int skip)
+    {
+        if (values is Dictionary<int, Vector4> d) { foreach (var kv in d) if (kv.Key != skip) SetNamed(prog, kv.Key, kv.Value); }
+        else foreach (var kv in values) if (kv.Key != skip) SetNamed(prog, kv.Key, kv.Value);
     }
 
     static void SetNamed(GlProgram prog, int id, float v)
