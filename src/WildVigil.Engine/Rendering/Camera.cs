@@ -244,8 +244,9 @@ public class Camera : Behaviour
         {
             var host = EngineHost.CurrentOrNull;
             if (host == null) return null;
-            foreach (var c in CameraRegistry.For(host).Sorted())
-                if (c.GameObject.CompareTag(MainCameraTag)) return c;
+            var sorted = CameraRegistry.For(host).Sorted();
+            for (int i = 0; i < sorted.Count; i++)
+                if (sorted[i].GameObject.CompareTag(MainCameraTag)) return sorted[i];
             return null;
         }
     }
@@ -298,8 +299,16 @@ internal sealed class CameraRegistry
 
     public IReadOnlyList<Camera> Sorted()
     {
-        _enabled.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
+        // Asked several times a frame: plain loops, no allocation while nothing changed.
+        for (int i = _enabled.Count - 1; i >= 0; i--)
+            if (_enabled[i].IsDestroyed || !_enabled[i].IsActiveAndEnabled) _enabled.RemoveAt(i);
         if (_sorted != null && _sorted.Length == _enabled.Count && DepthsUnchanged()) return _sorted;
+        return Sort();
+    }
+
+    // Apart from the check above: the sort's closure would otherwise be made on every call.
+    Camera[] Sort()
+    {
         var list = _enabled.ToArray();
         var order = new int[list.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
@@ -318,10 +327,17 @@ internal sealed class CameraRegistry
         return _sorted;
     }
 
+    bool Enabled(Camera c)
+    {
+        foreach (var e in _enabled)
+            if (ReferenceEquals(e, c)) return true;
+        return false;
+    }
+
     bool DepthsUnchanged()
     {
         for (int i = 0; i < _sorted!.Length; i++)
-            if (_sorted[i].Depth != _depths![i] || !_enabled.Contains(_sorted[i])) return false;
+            if (_sorted[i].Depth != _depths![i] || !Enabled(_sorted[i])) return false;
         return true;
     }
 }
