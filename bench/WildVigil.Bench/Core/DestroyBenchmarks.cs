@@ -40,6 +40,9 @@ public class DestroyBenchmarks
             _objects[i].AddComponent<Stepper>();
         }
         _host.Step(1f / 60f); // started and registered
+        // The set-up's own garbage is collected here, not billed to the measured frame.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     [GlobalCleanup]
