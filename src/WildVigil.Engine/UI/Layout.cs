@@ -137,14 +137,30 @@ public static class LayoutRebuilder
     /// </summary>
     public static void MarkLayoutForRebuild(RectTransform? rect) => rect?.MarkLayoutChanged();
 
-    /// <summary>Lays out every layout root found in a tree (a rectangle with a controller whose parent has no group).</summary>
-    internal static void RebuildAllUnder(Transform t)
+    /// <summary>
+    /// Lays out the layout roots of a tree (a rectangle with a controller whose parent has no group) that a
+    /// change reached: those with a changed rectangle at, above (<paramref name="all"/> from there on) or
+    /// below them. Subtrees without a change are not walked. The change marks are cleared on the way.
+    /// </summary>
+    internal static void RebuildAllUnder(Transform t, bool all = true)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        if (t is RectTransform rt && HasEnabled<ILayoutController>(rt) && !(rt.Parent is RectTransform p && HasEnabled<ILayoutGroup>(p)))
-            ForceRebuildLayoutImmediate(rt);
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) RebuildAllUnder(children[i]);
+        var rt = t as RectTransform;
+        bool below = true;
+        if (rt != null)
+        {
+            all |= rt._layoutMarked;
+            below = rt._layoutMarkedBelow;
+            rt._layoutMarked = rt._layoutMarkedBelow = false;
+            if (!all && !below) return;
+            if (HasEnabled<ILayoutController>(rt) && !(rt.Parent is RectTransform p && HasEnabled<ILayoutGroup>(p)))
+            {
+                ForceRebuildLayoutImmediate(rt);
+                all = true; // its writes move rectangles below without marking them
+            }
+        }
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) RebuildAllUnder(children[i], all);
     }
 
     static bool HasEnabled<T>(RectTransform rt) where T : class

@@ -45,13 +45,23 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Tells the tree's canvas that its layout (and so its meshes) must run again.</summary>
+    // This rectangle changed (so everything laid out at or below it is due), or something below it did.
+    internal bool _layoutMarked, _layoutMarkedBelow;
+
+    /// <summary>Tells the tree's canvas that its layout (and so its meshes) must run again, here.</summary>
     internal void MarkLayoutChanged()
     {
         if (s_layingOut > 0) return;
-        var top = TopRect;
-        top._treeLayoutChanges++;
-        top._treeDrawChanges++;
+        _layoutMarked = true;
+        var t = this;
+        while (t.Parent is RectTransform p)
+        {
+            t = p;
+            if (t._layoutMarkedBelow) { t = t.TopRect; break; }
+            t._layoutMarkedBelow = true;
+        }
+        t._treeLayoutChanges++;
+        t._treeDrawChanges++;
     }
 
     /// <summary>Tells the tree's canvas that a mesh or material changed (no layout needed).</summary>

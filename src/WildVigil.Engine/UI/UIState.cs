@@ -109,7 +109,8 @@ internal sealed class UIState
                 bool changed = all || top == null || top != c._seenTop;
                 if (layout && (changed || top!.TreeLayoutChanges != c._seenLayoutChanges))
                 {
-                    LayoutRebuilder.RebuildAllUnder(c.Transform);
+                    // Marks above the canvas are not seen from it: a canvas below its tree's top lays out all.
+                    LayoutRebuilder.RebuildAllUnder(c.Transform, all: changed || c.Transform != top);
                     c._seenLayoutChanges = top?.TreeLayoutChanges ?? 0;
                     c._meshCheckDue = true;
                 }

@@ -140,6 +140,53 @@ public class ChangedLayoutTests : IDisposable
     }
 
     [Fact]
+    public void Within_a_canvas_only_the_layout_roots_a_change_reaches_are_laid_out_again()
+    {
+        // A second panel on canvas A, and inside it a plain holder with a nested layout root of its own.
+        var second = MakeSide("A2");
+        second.Panel.SetParent(_a.Canvas.Transform, false);
+        EngineObject.DestroyImmediate(second.Canvas.GameObject.GetComponent<Canvas>());
+        var holder = new GameObject("holder", typeof(RectTransform));
+        second.Panel.GameObject.GetComponent<VerticalLayoutGroup>()!.ChildForceExpandHeight = true;
+        holder.Transform.SetParent(second.Rows[4], false);
+        ((RectTransform)holder.Transform).AnchorMin = Vector2.Zero;
+        ((RectTransform)holder.Transform).AnchorMax = Vector2.One; // stretched with the row
+        var nested = MakeSide("N").Panel;
+        nested.SetParent(holder.Transform, false);
+        nested.AnchorMin = Vector2.Zero;
+        nested.AnchorMax = Vector2.One;
+        var nestedProbe = nested.GameObject.GetComponent<Probe>()!;
+        _t.Frames(2);
+        int a0 = _a.Probe.Passes, s0 = second.Probe.Passes, n0 = nestedProbe.Passes;
+
+        _a.Labels[1].TextValue = "changed in the first panel";
+        _t.Frames(1);
+        Assert.True(_a.Probe.Passes > a0);
+        Assert.Equal((s0, n0), (second.Probe.Passes, nestedProbe.Passes));
+
+        // A change in the second panel lays it out and, below it, the nested root that its writes moved.
+        // Rows share the spare height, so a taller row 1 shrinks row 4, which holds the nested root.
+        a0 = _a.Probe.Passes;
+        var row4Height = second.Rows[4].Rect.Height;
+        second.Labels[1].TextValue = "a label\nthat grows the row\nby two lines";
+        _t.Frames(1);
+        Assert.Equal(a0, _a.Probe.Passes);
+        Assert.NotEqual(row4Height, second.Rows[4].Rect.Height);
+        Assert.True(second.Probe.Passes > s0 && nestedProbe.Passes > n0);
+        var rows = nested.Children.Cast<RectTransform>().ToList();
+        var before = rows.Select(r => (r.AnchoredPosition, r.SizeDelta)).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(second.Panel);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(nested);
+        Assert.Equal(before, rows.Select(r => (r.AnchoredPosition, r.SizeDelta)).ToList());
+
+        // The canvas itself changing reaches every root on it.
+        a0 = _a.Probe.Passes; s0 = second.Probe.Passes; n0 = nestedProbe.Passes;
+        ScreenState.For(_t.Host).SetSize(700, 500);
+        _t.Frames(1);
+        Assert.True(_a.Probe.Passes > a0 && second.Probe.Passes > s0 && nestedProbe.Passes > n0);
+    }
+
+    [Fact]
     public void A_colour_change_rebuilds_the_mesh_without_a_layout()
     {
         var img = _a.Rows[0].GameObject.GetComponent<Image>()!;
