@@ -12,6 +12,17 @@ public sealed class DesktopOptions
     public bool Headless { get; set; }
     /// <summary>Frame rate used while the application asks for none (its target frame rate is -1).</summary>
     public int DefaultFrameRate { get; set; } = 60;
+    /// <summary>
+    /// Frame rate that wins over the application's own target (--fps; 0: none). A large value leaves
+    /// headless tool runs practically unpaced.
+    /// </summary>
+    public int FrameRateOverride { get; set; }
+
+    public const int MaxFrameRate = 1_000_000;
+
+    /// <summary>The rate to pace to: the override, else the application's target, else the default.</summary>
+    public int PaceFor(int applicationTarget) =>
+        FrameRateOverride > 0 ? FrameRateOverride : applicationTarget > 0 ? applicationTarget : DefaultFrameRate;
     /// <summary>Stop after this many frames (0: run until closed or quit).</summary>
     public int MaxFrames { get; set; }
     /// <summary>Save a PNG of the window after <see cref="ScreenshotAfterFrames"/> frames, then quit.</summary>
@@ -31,7 +42,7 @@ public sealed class DesktopOptions
         "         --headless (run without a window)",
         "         --size WxH (window size in pixels; default 375x667)",
         "         --scale S (window scale, above 0 and at most 8)",
-        "         --fps N (target frame rate while the game sets none; default 60)",
+        "         --fps N (frames per second, over the game's own rate; a large N runs unpaced)",
         "         --frames N (stop after N frames)",
         "         --screenshot FILE.png [--screenshot-after N (default 5)] (save the window after frame N, then quit)",
         "         --debug-lines (draw the debug lines; also the setting DebugLines)");
@@ -71,8 +82,8 @@ public sealed class DesktopOptions
                     break;
                 }
                 case "--fps":
-                    if (!PositiveInt(Next(), out int fps) || fps > 1000) { error = "--fps needs a whole number from 1 to 1000."; return o; }
-                    o.DefaultFrameRate = fps;
+                    if (!PositiveInt(Next(), out int fps) || fps > MaxFrameRate) { error = $"--fps needs a whole number from 1 to {MaxFrameRate}."; return o; }
+                    o.FrameRateOverride = fps;
                     break;
                 case "--frames":
                     if (!PositiveInt(Next(), out int n)) { error = "--frames needs a whole number above 0."; return o; }

@@ -6,8 +6,9 @@ namespace WildVigil.Engine.Desktop;
 
 /// <summary>
 /// Runs an engine host on the desktop: in a window (drawn through the GL backend, mouse as touch) or
-/// headless (the same frames without a window). Frames are paced to the application's target frame
-/// rate (the options' default when it asks for none) and stepped with the real time they took.
+/// headless (the same frames without a window). Frames are paced to the --fps rate when given, else to
+/// the application's target frame rate (the options' default when it asks for none), and stepped with
+/// the real time they took.
 /// </summary>
 public static class DesktopRunner
 {
@@ -34,7 +35,7 @@ public static class DesktopRunner
         return RunWindowed(host, options, ready, signals);
     }
 
-    static int TargetFps(EngineHost host, DesktopOptions o) => host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : o.DefaultFrameRate;
+    static int TargetFps(EngineHost host, DesktopOptions o) => o.PaceFor(host.App.TargetFrameRate);
 
     /// <summary>Frames to run before stopping (0: no limit); the screenshot frame ends the run too.</summary>
     static int FrameLimit(DesktopOptions o)

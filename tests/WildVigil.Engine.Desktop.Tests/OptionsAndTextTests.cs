@@ -25,6 +25,28 @@ public sealed class OptionsAndTextTests
         Assert.Equal((int)MathF.Round(w * scale), o.WindowWidth);
     }
 
+    [Theory]
+    [InlineData("", 60, 60)]              // the start-up's rate stands
+    [InlineData("", -1, 60)]              // no rate asked: the backend default
+    [InlineData("--fps 30", 60, 30)]      // the flag wins over the start-up's rate
+    [InlineData("--fps 100000", 60, 100000)]
+    public void Fps_flag_overrides_the_applications_target_rate(string line, int appTarget, int paced)
+    {
+        var o = DesktopOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var err);
+        Assert.Null(err);
+        Assert.Equal(paced, o.PaceFor(appTarget));
+    }
+
+    [Theory]
+    [InlineData("--fps 0")]
+    [InlineData("--fps 2000000")]
+    [InlineData("--fps fast")]
+    public void Fps_flag_rejects_rates_out_of_range(string line)
+    {
+        DesktopOptions.Parse(line.Split(' '), out var err);
+        Assert.Contains("--fps", err);
+    }
+
     [Fact]
     public void Screenshot_flag_takes_an_absolute_path_and_a_frame_count()
     {

@@ -38,7 +38,7 @@ internal static class FlightRoom
         EngineLog.Echo = false;
         var host = new EngineHost();
         WildVigil.Engine.Physics.AutoSyncTransforms = false;
-        BulletScript.DrawSweepLines = false;
+        DebugDraw.Enabled = false;
         return host;
     }
 }
@@ -136,7 +136,6 @@ public class MixedFlightBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        BulletScript.DrawSweepLines = true;
     }
 
     [Benchmark(Description = "frame: 1000 projectiles of all 13 flights, 200 pawns")]
@@ -185,7 +184,6 @@ public class LaserFlightBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        BulletScript.DrawSweepLines = true;
     }
 
     [Benchmark(Description = "frame: 500 lasers, 20 hits each")]
@@ -224,7 +222,6 @@ public class ThornFlightBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        BulletScript.DrawSweepLines = true;
     }
 
     [Benchmark(Description = "frame: 200 track-thorns hopping")]

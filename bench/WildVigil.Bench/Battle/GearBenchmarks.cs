@@ -51,7 +51,6 @@ public class BeamBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        BulletScript.DrawSweepLines = true;
     }
 
     [Benchmark(Description = "frame: 200 lasers + 200 drawn lines")]

@@ -49,8 +49,10 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     {
         CamerasDrawn = 0; DrawCalls = 0;
         Renderer.GetEnabled(_renderers);
-        foreach (var cam in Camera.AllCameras)
+        var cameras = Camera.AllCameras;
+        for (int ci = 0; ci < cameras.Count; ci++)
         {
+            var cam = cameras[ci];
             if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
             try { RenderCamera(cam); }
             catch (Exception e) { EngineLog.LogException(e); }
@@ -186,11 +188,12 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var bounds = r.Bounds;
             if (OutsideFrustum(bounds, viewProj)) { Culled++; continue; }
-            var mats = r.SharedMaterials;
-            if (mats.Length == 0) mats = [null];
+            // Read in place: copying the material array per renderer per frame was garbage for nothing.
+            int count = Math.Max(1, r.SharedMaterialCount);
             float dist = Vector3.Dot(bounds.Center - camPos, camFwd);
-            foreach (var m in mats)
+            for (int k = 0; k < count; k++)
             {
+                var m = r.GetSharedMaterial(k);
                 var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
                 int queue = m != null && m.RenderQueue >= 0 ? m.RenderQueue : def.Queue;
                 _draws.Add((r, m, queue, dist));
@@ -283,8 +286,10 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         _ribbon.Clear(); _ribbonTris.Clear();
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var p in pe.Particles)
+        var particles = pe.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             var c = pe.WorldPosition(p);
             var col = pe.ColorOf(p);
             float h = p.Size * 0.5f;
@@ -293,7 +298,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             _ribbon.Add(new(c + right * h - up * h, new(1, 0), col));
             _ribbon.Add(new(c + right * h + up * h, new(1, 1), col));
             _ribbon.Add(new(c - right * h + up * h, new(0, 1), col));
-            _ribbonTris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            AddQuadTriangles(b);
         }
     }
 
@@ -304,8 +309,14 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         Span<Vector2> uv = stackalloc Vector2[4];
         if (!sr.GetQuad(c, uv)) return false;
         for (int i = 0; i < 4; i++) _ribbon.Add(new(c[i], uv[i], sr.Color));
-        _ribbonTris.AddRange([0, 1, 2, 0, 2, 3]);
+        AddQuadTriangles(0);
         return true;
+    }
+
+    void AddQuadTriangles(int b)
+    {
+        _ribbonTris.Add(b); _ribbonTris.Add(b + 1); _ribbonTris.Add(b + 2);
+        _ribbonTris.Add(b); _ribbonTris.Add(b + 2); _ribbonTris.Add(b + 3);
     }
 
     void DrawImmediate(EngineMaterial? m, List<Ribbon.Vertex> verts, List<int> tris, EngineTexture? texture = null)

@@ -38,6 +38,32 @@ internal sealed class CanvasPainter
     readonly List<IClipRegion> _regions = new();
     UiVertex[] _verts = new UiVertex[64];
 
+    // The canvas's projection is taken once per canvas per frame, and the callbacks handed to the draw
+    // list are made once, so a frame makes no garbage.
+    bool _overlay;
+    ScreenProjection _projection;
+    Matrix4x4 _local;
+    RichTextLabel? _gradient;
+    Rect _gradientRect;
+    readonly Func<Vector3, Vector2> _toScreen;
+    readonly Func<Vector2, Vector2> _localToScreen;
+    readonly Func<Vector2, Color> _tint;
+
+    public CanvasPainter()
+    {
+        _toScreen = ToScreen;
+        _localToScreen = p => ToScreen(Vector3.Transform(new Vector3(p, 0f), _local));
+        _tint = p => _gradient!.GradientAt(new Vector2(_gradientRect.Width > 0 ? (p.X - _gradientRect.XMin) / _gradientRect.Width : 0f,
+            _gradientRect.Height > 0 ? (p.Y - _gradientRect.YMin) / _gradientRect.Height : 0f));
+    }
+
+    Vector2 ToScreen(Vector3 world)
+    {
+        if (_overlay) return new Vector2(world.X, world.Y);
+        var s = _projection.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
     public void Paint(InterfaceDrawList list)
     {
         Canvas.GetRootCanvasesInDrawOrder(_roots);
@@ -46,17 +72,13 @@ internal sealed class CanvasPainter
             if (root.IsDestroyed || !root.IsActiveAndEnabled) continue;
             var cam = root.IsOverlay ? null : root.EventCamera ?? Camera.Main;
             if (!root.IsOverlay && cam == null) continue;
-            Vector2 ToScreen(Vector3 world)
-            {
-                if (cam == null) return new Vector2(world.X, world.Y);
-                var s = cam.WorldToScreenPoint(world);
-                return new Vector2(s.X, s.Y);
-            }
-            CollectViewports(root, ToScreen);
+            _overlay = cam == null;
+            if (cam != null) _projection = cam.GetScreenProjection();
+            CollectViewports(root, _toScreen);
             root.GetGraphicsInDrawOrder(_graphics);
             foreach (var g in _graphics)
             {
-                try { Draw(list, g, ToScreen); }
+                try { Draw(list, g, _toScreen); }
                 catch (Exception e) { EngineLog.LogException(e); }
             }
             list.SetClip(null);
@@ -141,20 +163,30 @@ internal sealed class CanvasPainter
         return Matrix4x4.Invert(toScreenM, out var inv) ? inv : Matrix4x4.Identity;
     }
 
-    static void DrawText(InterfaceDrawList list, WildVigil.Engine.UI.Text text, Matrix4x4 m, Func<Vector3, Vector2> toScreen)
+    void DrawText(InterfaceDrawList list, WildVigil.Engine.UI.Text text, Matrix4x4 m, Func<Vector3, Vector2> toScreen)
     {
         var lines = text.GetLines();
         if (lines.Count == 0) return;
-        Vector2 Local(Vector2 p) => toScreen(Vector3.Transform(new Vector3(p, 0f), m));
+        _local = m;
+        var local = _localToScreen;
         // Pixels per local unit along y, as the text will appear on screen.
-        float ppu = Vector2.Distance(Local(Vector2.Zero), Local(Vector2.UnitY));
-        var rect = text.RectTransform.Rect;
+        float ppu = Vector2.Distance(local(Vector2.Zero), local(Vector2.UnitY));
         Func<Vector2, Color>? tint = null;
         if (text is RichTextLabel { UseGradient: true } label)
-            tint = p => label.GradientAt(new Vector2(rect.Width > 0 ? (p.X - rect.XMin) / rect.Width : 0f, rect.Height > 0 ? (p.Y - rect.YMin) / rect.Height : 0f));
-        foreach (var line in lines)
-            foreach (var run in line.Runs)
-                list.Glyphs(run.Text, run.X, line.Top, line.Height, run.FontSize, ppu, run.Color, Local, tint,
+        {
+            _gradient = label;
+            _gradientRect = text.RectTransform.Rect;
+            tint = _tint;
+        }
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            for (int ri = 0; ri < line.Runs.Count; ri++)
+            {
+                var run = line.Runs[ri];
+                list.Glyphs(run.Text, run.X, line.Top, line.Height, run.FontSize, ppu, run.Color, local, tint,
                     bold: run.Style is FontStyle.Bold or FontStyle.BoldAndItalic, italic: run.Style is FontStyle.Italic or FontStyle.BoldAndItalic);
+            }
+        }
     }
 }

@@ -225,6 +225,7 @@ public sealed class InterfacePainter : IEngineSystem
     readonly ProgramCache _programs;
     readonly GlRenderer _renderer;
     readonly List<Action<InterfaceDrawList>> _painters = new();
+    readonly List<Action<InterfaceDrawList>> _running = new();
     readonly InterfaceDrawList _list;
     readonly MaterialBinder _binder;
     GlProgram? _bound;
@@ -265,7 +266,10 @@ public sealed class InterfacePainter : IEngineSystem
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(GlSpace.ToGl(GlSpace.PixelOrtho(w, h)));
         _list.Reset();
-        foreach (var p in _painters.ToArray())
+        // A painter may add or remove painters: run over a copy, kept between frames.
+        _running.Clear();
+        _running.AddRange(_painters);
+        foreach (var p in _running)
         {
             try { p(_list); }
             catch (Exception e) { EngineLog.LogException(e); }

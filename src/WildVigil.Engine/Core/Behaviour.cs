@@ -13,7 +13,7 @@ public abstract partial class Behaviour : Component
     internal bool _started;
     internal bool _enabledCalled;   // the enable step ran and the disable step did not follow yet
     internal bool _startQueued;
-    internal readonly HostSlots _slots = new();
+    internal HostSlots _slots = new();   // held in place: one object fewer to reach per behaviour
     internal List<Routine>? _routines;
     internal List<TimedCall>? _timedCalls;
     LifecycleInfo? _info;
@@ -82,6 +82,7 @@ public abstract partial class Behaviour : Component
     void RunEnable()
     {
         _enabledCalled = true;
+        GameObject.Transform.OnHierarchyChanged();
         var host = EngineHost.CurrentOrNull;
         EngineHost.Guard(this, static b => b.OnEnable());
         if (!_enabledCalled || IsDestroyed) return;
@@ -93,6 +94,7 @@ public abstract partial class Behaviour : Component
     void RunDisable()
     {
         _enabledCalled = false;
+        GameObject.Transform.OnHierarchyChanged();
         EngineHost.CurrentOrNull?.Unregister(this);
         EngineHost.Guard(this, static b => b.OnDisable());
     }
@@ -196,8 +198,10 @@ public abstract partial class Behaviour : Component
 }
 
 /// <summary>Where a behaviour sits in the host's step lists (-1 when absent).</summary>
-internal sealed class HostSlots
+internal struct HostSlots
 {
     public int Update = -1, LateUpdate = -1, FixedUpdate = -1;
     public bool Registered;
+
+    public HostSlots() { }
 }

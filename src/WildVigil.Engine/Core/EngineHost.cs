@@ -37,7 +37,7 @@ public sealed class EngineHost : IDisposable
     readonly StepList _fixed = new(StepKind.Fixed);
     readonly List<Behaviour> _appListeners = new();
     readonly List<Behaviour> _pendingStart = new();
-    readonly List<EngineObject> _destroyQueue = new();
+    List<EngineObject> _destroyQueue = new(), _destroyBatch = new();
     readonly List<(EngineObject obj, float due)> _delayedDestroys = new();
     readonly List<IEngineSystem> _systems = new();
     // Copy of the list that frame steps iterate; a system added or removed during one takes part from the next.
@@ -84,6 +84,9 @@ public sealed class EngineHost : IDisposable
     }
     internal RoutineRunner Routines { get; }
     internal TimedCallRunner TimedCalls { get; }
+
+    /// <summary>The debug-lines setting (see <see cref="DebugDraw.Enabled"/>); off by default.</summary>
+    public bool DebugLines { get; set; }
 
     /// <summary>False once a quit was carried out.</summary>
     public bool IsRunning { get; private set; } = true;
@@ -251,13 +254,14 @@ public sealed class EngineHost : IDisposable
         }
         for (int pass = 0; pass < 16 && _destroyQueue.Count > 0; pass++)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch)
+            // Swap in the spare list: destroy steps queue further destroys for the next pass.
+            (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+            foreach (var o in _destroyBatch)
             {
                 try { ObjectLifetime.DestroyNow(o); }
                 catch (Exception e) { EngineLog.LogException(e); }
             }
+            _destroyBatch.Clear();
         }
     }
 
@@ -305,7 +309,7 @@ public sealed class EngineHost : IDisposable
         var previous = s_current;
         s_current = this;
         foreach (var scene in Scenes.LoadedScenesWithPersistent().ToArray())
-            foreach (var root in scene._roots.ToArray())
+            foreach (var root in scene.Roots.ToArray())
             {
                 try { ObjectLifetime.DestroyNow(root.GameObject); }
                 catch (Exception e) { EngineLog.LogException(e); }
@@ -319,7 +323,8 @@ internal enum StepKind { Update, Late, Fixed }
 /// <summary>
 /// A step list that tolerates changes while it runs: removal leaves a hole (nobody is skipped),
 /// additions wait for the next run (nobody runs twice), and a behaviour re-enabled before its turn
-/// gets its old place back.
+/// gets its old place back. Holes are swept once per run (or when they outnumber the live entries),
+/// never per removal, so removing many costs linear time and the order stays stable.
 /// </summary>
 internal sealed class StepList
 {
@@ -359,9 +364,15 @@ internal sealed class StepList
         if (slot < 0 || slot >= _items.Count || _items[slot] != b) return;
         _items[slot] = null;
         _holes++;
-        _removed.Add(b);
-        if (!_running) Compact();
-        // Keep the slot number so a quick re-enable returns to the same place.
+        if (_running)
+        {
+            // Keep the slot number so a re-enable before the run ends returns to the same place.
+            _removed.Add(b);
+            return;
+        }
+        // Outside a run a re-enable goes to the end, as it did when every removal compacted at once.
+        slot = -1;
+        if (_holes > 64 && _holes * 2 > _items.Count) Compact();
     }
 
     public void Run()

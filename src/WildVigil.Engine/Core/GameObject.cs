@@ -94,6 +94,7 @@ public sealed class GameObject : EngineObject
             return;
         }
         _activeInHierarchy = now;
+        _transform.OnHierarchyChanged();
         if (now)
         {
             // Creation steps for components not yet awake, then enable steps, parent first.
@@ -323,6 +324,7 @@ public sealed class GameObject : EngineObject
         DisableTree(this);
         DestroyComponentsTree(this);
         var parent = _transform.Parent;
+        parent?.OnHierarchyChanged();
         if (parent != null) parent._children.Remove(_transform);
         else _scene?.RemoveRoot(_transform);
         MarkTreeDestroyed(this);
@@ -333,8 +335,13 @@ public sealed class GameObject : EngineObject
         if (go._activeInHierarchy)
         {
             go._activeInHierarchy = false;
-            foreach (var c in go._components.ToArray())
-                if (c is Behaviour b && !b.IsDestroyed) b.OnHierarchyDeactivated();
+            var comps = Snapshot(go._components);
+            try
+            {
+                foreach (var c in comps)
+                    if (c is Behaviour b && !b.IsDestroyed) b.OnHierarchyDeactivated();
+            }
+            finally { Return(comps); }
         }
         foreach (var child in go._transform._children.ToArray()) DisableTree(child.GameObject);
     }
@@ -342,8 +349,31 @@ public sealed class GameObject : EngineObject
     static void DestroyComponentsTree(GameObject go)
     {
         foreach (var child in go._transform._children.ToArray()) DestroyComponentsTree(child.GameObject);
-        foreach (var c in go._components.ToArray())
-            if (c is not WildVigil.Engine.Transform) c.FinishDestroy();
+        var comps = Snapshot(go._components);
+        try
+        {
+            foreach (var c in comps)
+                if (c is not WildVigil.Engine.Transform) c.FinishDestroy();
+        }
+        finally { Return(comps); }
+    }
+
+    // Steps may add or remove components, so they run over a copy; the copies are reused, since
+    // destroying many objects in one frame would otherwise make two arrays per object.
+    [ThreadStatic] static Stack<List<Component>>? s_snapshots;
+
+    static List<Component> Snapshot(List<Component> source)
+    {
+        var pool = s_snapshots ??= new();
+        var copy = pool.Count > 0 ? pool.Pop() : new List<Component>(4);
+        copy.AddRange(source);
+        return copy;
+    }
+
+    static void Return(List<Component> copy)
+    {
+        copy.Clear();
+        s_snapshots!.Push(copy);
     }
 
     static void MarkTreeDestroyed(GameObject go)

@@ -5,7 +5,9 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>A loaded scene: a name, a path and its root objects in creation order.</summary>
 public sealed class Scene
 {
-    internal readonly List<Transform> _roots = new();
+    // Removal leaves a hole that the next read sweeps, so destroying many roots is linear.
+    readonly List<Transform> _roots = new();
+    int _holes;
 
     internal Scene(string name, string path, bool persistent)
     {
@@ -21,25 +23,89 @@ public sealed class Scene
     /// <summary>The scene for objects that survive single scene loads.</summary>
     public bool IsPersistent { get; }
 
-    public int RootCount => _roots.Count;
+    public int RootCount => _roots.Count - _holes;
 
-    public IReadOnlyList<Transform> RootTransforms => _roots;
+    public IReadOnlyList<Transform> RootTransforms => Roots;
+
+    /// <summary>The roots in order, without holes.</summary>
+    internal List<Transform> Roots
+    {
+        get
+        {
+            if (_holes > 0) Compact();
+            return _roots;
+        }
+    }
 
     public GameObject[] GetRootGameObjects()
     {
-        var a = new GameObject[_roots.Count];
-        for (int i = 0; i < a.Length; i++) a[i] = _roots[i].GameObject;
+        var roots = Roots;
+        var a = new GameObject[roots.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = roots[i].GameObject;
         return a;
     }
 
     internal void AddRoot(Transform t)
     {
-        if (!_roots.Contains(t)) _roots.Add(t);
+        if (t._rootOf == this) return;
+        t._rootOf = this;
+        t._rootIndex = _roots.Count;
+        _roots.Add(t);
     }
 
-    internal void RemoveRoot(Transform t) => _roots.Remove(t);
+    internal void RemoveRoot(Transform t)
+    {
+        if (t._rootOf != this) return;
+        _roots[t._rootIndex] = null!;
+        t._rootOf = null;
+        t._rootIndex = -1;
+        _holes++;
+    }
 
-    internal int IndexOfRoot(Transform t) => _roots.IndexOf(t);
+    internal int IndexOfRoot(Transform t)
+    {
+        if (t._rootOf != this) return -1;
+        if (_holes > 0) Compact();
+        return t._rootIndex;
+    }
+
+    /// <summary>Moves a root to another place in the order.</summary>
+    internal void MoveRoot(Transform t, int index)
+    {
+        var roots = Roots;
+        if (t._rootOf != this) return;
+        roots.RemoveAt(t._rootIndex);
+        index = Math.Clamp(index, 0, roots.Count);
+        roots.Insert(index, t);
+        Reindex(Math.Min(index, t._rootIndex));
+    }
+
+    internal void ClearRoots()
+    {
+        foreach (var t in _roots)
+            if (t != null) { t._rootOf = null; t._rootIndex = -1; }
+        _roots.Clear();
+        _holes = 0;
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _roots.Count; r++)
+        {
+            var t = _roots[r];
+            if (t == null) continue;
+            t._rootIndex = w;
+            _roots[w++] = t;
+        }
+        _roots.RemoveRange(w, _roots.Count - w);
+        _holes = 0;
+    }
+
+    void Reindex(int from)
+    {
+        for (int i = from; i < _roots.Count; i++) _roots[i]._rootIndex = i;
+    }
 
     public override string ToString() => Name;
 }
@@ -172,7 +238,7 @@ public sealed class SceneRegistry
     public IEnumerable<GameObject> AllObjects()
     {
         foreach (var scene in LoadedScenesWithPersistent())
-            foreach (var root in scene._roots.ToArray())
+            foreach (var root in scene.Roots.ToArray())
                 foreach (var go in Walk(root))
                     yield return go;
     }
@@ -244,8 +310,8 @@ public sealed class SceneRegistry
 
     static void DestroySceneObjects(Scene s)
     {
-        foreach (var root in s._roots.ToArray()) ObjectLifetime.DestroyNow(root.GameObject);
-        s._roots.Clear();
+        foreach (var root in s.Roots.ToArray()) ObjectLifetime.DestroyNow(root.GameObject);
+        s.ClearRoots();
     }
 
     static void Raise(Action a)

@@ -16,6 +16,9 @@ public class Transform : Component
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     internal readonly List<Transform> _children = new();
+    // Where this transform sits among its scene's roots (the scene checks membership by these, not by search).
+    internal Scene? _rootOf;
+    internal int _rootIndex = -1;
     Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
@@ -24,8 +27,8 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform's world placement may have changed (for caches such as physics).</summary>
     public int Version => _version;
 
-    /// <summary>Bumped whenever any transform changes, so caches can skip a scan when nothing moved.</summary>
-    internal static int s_anyChange;
+    // Colliders on this object that take part in physics; told of every change so the sync needs no scan.
+    internal Collider? _colliders;
 
     /// <summary>Set whenever the transform changes; the reader clears it.</summary>
     public bool HasChanged { get; set; }
@@ -68,6 +71,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var go = GameObject;
+        OnParentChanging();
         if (_parent != null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(this);
         _parent = parent;
@@ -134,16 +138,21 @@ public class Transform : Component
     public int GetSiblingIndex()
     {
         if (_parent != null) return _parent._children.IndexOf(this);
-        return GameObject._scene?.IndexOfRoot(this) ?? 0;
+        return Math.Max(0, GameObject._scene?.IndexOfRoot(this) ?? 0);
     }
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent != null ? _parent._children : GameObject._scene?._roots;
-        if (list == null) return;
+        if (_parent == null)
+        {
+            GameObject._scene?.MoveRoot(this, index);
+            return;
+        }
+        var list = _parent._children;
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
+        OnHierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -335,8 +344,8 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        s_anyChange++;
         HasChanged = true;
+        for (var c = _colliders; c != null; c = c._nextOnTransform) c._world?.NoteChanged(c);
         if (_dirty) { _version++; MarkChildrenDirty(); return; }
         _dirty = true;
         _version++;
@@ -373,6 +382,12 @@ public class Transform : Component
 
     /// <summary>After the parent changed.</summary>
     internal virtual void OnParentAssigned(bool worldPositionStays) { }
+
+    /// <summary>Before the parent changes (the old tree loses this one).</summary>
+    internal virtual void OnParentChanging() { }
+
+    /// <summary>After this one's place among its siblings, its activity, or its enabled components changed.</summary>
+    internal virtual void OnHierarchyChanged() { }
 
     /// <summary>After a dormant tree holding this transform woke up (its saved fields are final now).</summary>
     internal virtual void OnAwakened()

@@ -429,19 +429,23 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---------------------------------------------------------------- per frame
 
-    /// <summary>Per-frame housekeeping: frees the Lua side of handles the .NET collector released, then one GC step.</summary>
+    /// <summary>
+    /// Per-frame housekeeping: frees the Lua side of handles the .NET collector released. Collection is
+    /// left to Lua's own incremental pacing, which runs as scripts allocate: a forced step every frame
+    /// cost a third of an idle frame and walked a heap that held no garbage.
+    /// </summary>
     public void Tick()
     {
         Enter();
         try
         {
+            if (_releasedFunctions.IsEmpty) return;
             var L = _L;
             while (_releasedFunctions.TryDequeue(out int id))
             {
                 if (id < 0) luaL_unref(L, LUA_REGISTRYINDEX, -id); // a coroutine
                 else ReleaseFunction(L, id);
             }
-            lua_gc(L, LUA_GCSTEP, 0);
         }
         finally { Exit(); }
     }

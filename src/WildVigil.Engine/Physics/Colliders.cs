@@ -19,6 +19,9 @@ public abstract class Collider : Behaviour
     internal int _seenShapeVersion = -1;
     internal PhysicsWorld? _world;
     internal int _worldIndex = -1;
+    internal int _itemIndex = -1;      // slot in the world's tree
+    internal bool _queued;             // waiting in the world's list of changed colliders
+    internal Collider? _nextOnTransform;
 
     internal Collider() { }
 
@@ -48,7 +51,7 @@ public abstract class Collider : Behaviour
     internal void ShapeChanged()
     {
         _shapeVersion++;
-        _world?.NoteShapeChange();
+        _world?.NoteChanged(this);
     }
 
     internal bool IsStale => _seenShapeVersion != _shapeVersion || _seenTransformVersion != Transform.Version;

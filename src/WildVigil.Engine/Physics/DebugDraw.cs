@@ -14,6 +14,16 @@ public static class DebugDraw
     /// <summary>Oldest lines are dropped beyond this many, so a forgotten draw call cannot grow memory for ever.</summary>
     public const int MaxLines = 4096;
 
+    /// <summary>
+    /// The running host's debug-lines setting: whether code that draws lines for development on its own
+    /// (projectile sweeps) records them. Off by default; explicit <see cref="Line"/> calls always record.
+    /// </summary>
+    public static bool Enabled
+    {
+        get => EngineHost.CurrentOrNull?.DebugLines ?? false;
+        set { if (EngineHost.CurrentOrNull is { } h) h.DebugLines = value; }
+    }
+
     public static void Line(Vector3 start, Vector3 end, Color color, float duration = 0f)
     {
         var host = EngineHost.CurrentOrNull;

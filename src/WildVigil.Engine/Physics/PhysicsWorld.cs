@@ -13,7 +13,9 @@ namespace WildVigil.Engine;
 public sealed class PhysicsWorld : IEngineSystem
 {
     const int LeafSize = 4;
-    const int RebuildAfterRefits = 64;
+    // Refits grow the tree's summed node area as things move apart; past this factor of the area the
+    // last build had, a rebuild pays for itself in cheaper walks.
+    const float RebuildCostFactor = 1.5f;
 
     /// <summary>Binary tree node, used to build and refit; queries walk the four-wide copy.</summary>
     struct Node
@@ -53,10 +55,16 @@ public sealed class PhysicsWorld : IEngineSystem
     Proxy[] _proxies = [];
     Node[] _nodes = [];
     Wide[] _wide = [];
+    // Links for refitting in place: a binary node's parent and the wide lane that shows its bounds
+    // (wide * 4 + lane, or -1); an item's leaf and the lane that points at it.
+    int[] _nodeParent = [], _nodeLane = [], _itemLeaf = [], _itemLane = [];
+    // Item slots of removed colliders: their lanes are switched off, and added colliders take them.
+    readonly Stack<int> _freeItems = new();
+    // Colliders whose transform or shape changed, or that were added, since the last sync.
+    readonly List<Collider> _dirty = new();
     int _itemCount, _nodeCount, _wideCount;
     bool _membershipDirty = true;
-    int _shapeChanges, _seenShapeChanges = -1, _seenTransformChanges = -1;
-    int _refits;
+    float _builtCost, _cost;
 
     static readonly ConcurrentDictionary<Type, bool> s_handlesTrigger = new();
 
@@ -91,8 +99,12 @@ public sealed class PhysicsWorld : IEngineSystem
         c._world = this;
         c._worldIndex = _colliders.Count;
         c._seenShapeVersion = c._shapeVersion - 1;
+        c._itemIndex = -1;
         _colliders.Add(c);
-        _membershipDirty = true;
+        var t = c.Transform;
+        c._nextOnTransform = t._colliders;
+        t._colliders = c;
+        NoteChanged(c);
     }
 
     internal void Remove(Collider c)
@@ -109,42 +121,125 @@ public sealed class PhysicsWorld : IEngineSystem
         _colliders.RemoveAt(last);
         c._world = null;
         c._worldIndex = -1;
-        _membershipDirty = true;
+        var t = c.Transform;
+        if (t._colliders == c) t._colliders = c._nextOnTransform;
+        else
+            for (var p = t._colliders; p != null; p = p._nextOnTransform)
+                if (p._nextOnTransform == c) { p._nextOnTransform = c._nextOnTransform; break; }
+        c._nextOnTransform = null;
+        int k = c._itemIndex;
+        c._itemIndex = -1;
+        if (_membershipDirty || k < 0 || k >= _itemCount || _items[k] != c) return;
+        // The slot stays in the tree with its lane switched off until a collider takes it or a rebuild.
+        _items[k] = null!;
+        SetLaneValid(_itemLane[k], false);
+        _freeItems.Push(k);
     }
 
-    internal void NoteShapeChange() => _shapeChanges++;
+    /// <summary>Queues a collider whose transform or shape changed (fed by the transform itself).</summary>
+    internal void NoteChanged(Collider c)
+    {
+        if (c._queued) return;
+        c._queued = true;
+        _dirty.Add(c);
+    }
 
     // ------------------------------------------------------------------ sync and tree
 
     /// <summary>Takes in every moved transform, changed shape and added or removed collider now.</summary>
     public void SyncTransforms()
     {
-        if (_membershipDirty)
+        if (_dirty.Count == 0 && !_membershipDirty) return;
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            _membershipDirty = false;
-            _seenShapeChanges = _shapeChanges;
-            _seenTransformChanges = Transform.s_anyChange;
-            foreach (var c in _colliders)
-                if (c.IsStale) c.UpdateShape();
-            Rebuild();
-            return;
-        }
-        if (_seenTransformChanges == Transform.s_anyChange && _seenShapeChanges == _shapeChanges) return;
-        _seenTransformChanges = Transform.s_anyChange;
-        _seenShapeChanges = _shapeChanges;
-        bool moved = false;
-        for (int i = 0; i < _itemCount; i++)
-        {
-            var c = _items[i];
+            var c = _dirty[i];
+            c._queued = false;
+            if (_membershipDirty || c._world != this) continue;
+            int k = c._itemIndex;
+            if (k < 0)
+            {
+                if (!Place(c)) _membershipDirty = true;
+                continue;
+            }
             if (!c.IsStale) continue;
             c.UpdateShape();
-            _itemMin[i] = c._min; _itemMax[i] = c._max; _itemShapes[i] = c._shape;
-            moved = true;
+            StoreItem(k);
+            RefitFrom(k);
         }
-        if (!moved) return;
-        // Refit keeps the tree's shape; rebuild now and then so that long moves do not spoil it.
-        if (++_refits >= RebuildAfterRefits) Rebuild();
-        else { Refit(); Collapse(); }
+        _dirty.Clear();
+        if (!_membershipDirty && _cost <= RebuildCostFactor * _builtCost && _freeItems.Count * 2 <= _itemCount) return;
+        _membershipDirty = false;
+        foreach (var c in _colliders)
+            if (c.IsStale) c.UpdateShape();
+        Rebuild();
+    }
+
+    /// <summary>Puts an added collider into a free slot of the tree; false when there is none.</summary>
+    bool Place(Collider c)
+    {
+        if (_freeItems.Count == 0) return false;
+        int k = _freeItems.Pop();
+        _items[k] = c;
+        c._itemIndex = k;
+        c.UpdateShape();
+        StoreItem(k);
+        SetLaneValid(_itemLane[k], true);
+        RefitFrom(k);
+        return true;
+    }
+
+    void StoreItem(int k)
+    {
+        var c = _items[k];
+        _itemMin[k] = c._min; _itemMax[k] = c._max; _itemShapes[k] = c._shape;
+        WriteLane(_itemLane[k], c._min, c._max);
+    }
+
+    /// <summary>Refits the leaf of one item and its ancestors, up to the first whose bounds stay the same.</summary>
+    void RefitFrom(int k)
+    {
+        int node = _itemLeaf[k];
+        ref var leaf = ref _nodes[node];
+        bool any = false;
+        Vector3 min = default, max = default;
+        for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++)
+        {
+            if (_items[i] is null) continue;
+            if (!any) { min = _itemMin[i]; max = _itemMax[i]; any = true; }
+            else { min = Vector3.Min(min, _itemMin[i]); max = Vector3.Max(max, _itemMax[i]); }
+        }
+        if (!any) return;
+        while (true)
+        {
+            ref var n = ref _nodes[node];
+            if (n.Min == min && n.Max == max) return;
+            _cost += HalfArea(min, max) - HalfArea(n.Min, n.Max);
+            n.Min = min; n.Max = max;
+            WriteLane(_nodeLane[node], min, max);
+            node = _nodeParent[node];
+            if (node < 0) return;
+            ref var p = ref _nodes[node];
+            ref var l = ref _nodes[p.Start];
+            ref var r = ref _nodes[p.Start + 1];
+            min = Vector3.Min(l.Min, r.Min); max = Vector3.Max(l.Max, r.Max);
+        }
+    }
+
+    void WriteLane(int code, Vector3 min, Vector3 max)
+    {
+        if (code < 0) return;
+        ref var w = ref _wide[code >> 2];
+        int l = code & 3;
+        w.MinX = w.MinX.WithElement(l, min.X); w.MinY = w.MinY.WithElement(l, min.Y); w.MinZ = w.MinZ.WithElement(l, min.Z);
+        w.MaxX = w.MaxX.WithElement(l, max.X); w.MaxY = w.MaxY.WithElement(l, max.Y); w.MaxZ = w.MaxZ.WithElement(l, max.Z);
+    }
+
+    void SetLaneValid(int code, bool valid)
+    {
+        if (code < 0) return;
+        ref var w = ref _wide[code >> 2];
+        int bit = 1 << (code & 3);
+        w.Valid = valid ? w.Valid | bit : w.Valid & ~bit;
     }
 
     void AutoSync()
@@ -154,7 +249,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void Rebuild()
     {
-        _refits = 0;
+        _freeItems.Clear();
         _itemCount = _colliders.Count;
         if (_items.Length < _itemCount)
         {
@@ -167,6 +262,10 @@ public sealed class PhysicsWorld : IEngineSystem
             _proxies = new Proxy[cap];
             _nodes = new Node[cap * 2];
             _wide = new Wide[cap * 2];
+            _nodeParent = new int[cap * 2];
+            _nodeLane = new int[cap * 2];
+            _itemLeaf = new int[cap];
+            _itemLane = new int[cap];
         }
         // Build over small contiguous proxies, then lay the colliders out in tree order.
         for (int i = 0; i < _itemCount; i++)
@@ -178,12 +277,21 @@ public sealed class PhysicsWorld : IEngineSystem
         if (_itemCount > 0)
         {
             _nodeCount = 1;
+            _nodeParent[0] = -1;
             Build(0, 0, _itemCount, 0);
         }
-        for (int k = 0; k < _itemCount; k++) _items[k] = _colliders[_proxies[k].Index];
+        for (int k = 0; k < _itemCount; k++)
+        {
+            var c = _colliders[_proxies[k].Index];
+            _items[k] = c;
+            c._itemIndex = k;
+        }
         Array.Clear(_items, _itemCount, _items.Length - _itemCount);
         CopyItemBounds();
         Collapse();
+        _builtCost = 0f;
+        for (int i = 0; i < _nodeCount; i++) _builtCost += HalfArea(_nodes[i].Min, _nodes[i].Max);
+        _cost = _builtCost;
     }
 
     void Build(int node, int start, int count, int depth)
@@ -199,7 +307,12 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         ref var n = ref _nodes[node];
         n.Min = min; n.Max = max;
-        if (count <= LeafSize) { n.Start = start; n.Count = count; return; }
+        if (count <= LeafSize)
+        {
+            n.Start = start; n.Count = count;
+            for (int i = start; i < start + count; i++) _itemLeaf[i] = node;
+            return;
+        }
         // Deep in the tree only median splits, so the depth (and the query stacks) stay bounded.
         int half = depth < MaxAreaDepth ? SplitBySurfaceArea(start, count, cmin, cmax) : 0;
         if (half <= 0 || half >= count)
@@ -214,6 +327,8 @@ public sealed class PhysicsWorld : IEngineSystem
         int child = _nodeCount;
         _nodeCount += 2;
         n.Start = child; n.Count = 0;
+        _nodeParent[child] = node;
+        _nodeParent[child + 1] = node;
         Build(child, start, half, depth + 1);
         Build(child + 1, start + half, count - half, depth + 1);
     }
@@ -315,6 +430,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         _wideCount = 0;
         if (_nodeCount == 0) return;
+        Array.Fill(_nodeLane, -1, 0, _nodeCount);
         if (_nodes[0].Count > 0) MakeItems(_nodes[0].Start, _nodes[0].Count);
         else CollapseInner(0);
     }
@@ -363,6 +479,8 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < kids.Length; i++)
         {
             ref var n = ref _nodes[kids[i]];
+            _nodeLane[kids[i]] = w * 4 + i;
+            if (n.Count == 1) _itemLane[n.Start] = w * 4 + i;
             c[i] = n.Count == 1 ? ~n.Start : n.Count > 0 ? MakeItems(n.Start, n.Count) : CollapseInner(kids[i]);
         }
         ref var wn = ref _wide[w];
@@ -393,6 +511,7 @@ public sealed class PhysicsWorld : IEngineSystem
             b[i] = mn.X; b[4 + i] = mn.Y; b[8 + i] = mn.Z;
             b[12 + i] = mx.X; b[16 + i] = mx.Y; b[20 + i] = mx.Z;
             c[i] = ~(start + i);
+            _itemLane[start + i] = w * 4 + i;
         }
         wn.MinX = Vector128.Create(b[0], b[1], b[2], b[3]);
         wn.MinY = Vector128.Create(b[4], b[5], b[6], b[7]);
@@ -414,30 +533,6 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var c = _items[i];
             _itemMin[i] = c._min; _itemMax[i] = c._max; _itemShapes[i] = c._shape;
-        }
-    }
-
-    void Refit()
-    {
-        // Children always come after their parent, so a backward pass sees children first.
-        for (int i = _nodeCount - 1; i >= 0; i--)
-        {
-            ref var n = ref _nodes[i];
-            if (n.Count > 0)
-            {
-                var min = _itemMin[n.Start]; var max = _itemMax[n.Start];
-                for (int k = n.Start + 1; k < n.Start + n.Count; k++)
-                {
-                    min = Vector3.Min(min, _itemMin[k]); max = Vector3.Max(max, _itemMax[k]);
-                }
-                n.Min = min; n.Max = max;
-            }
-            else
-            {
-                ref var l = ref _nodes[n.Start];
-                ref var r = ref _nodes[n.Start + 1];
-                n.Min = Vector3.Min(l.Min, r.Min); n.Max = Vector3.Max(l.Max, r.Max);
-            }
         }
     }
 
@@ -656,7 +751,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _itemCount; i++)
         {
             var t = _items[i];
-            if (!t.IsTrigger || !Takes(t, -1) || !HasHandler(t.GameObject)) continue;
+            if (t is null || !t.IsTrigger || !Takes(t, -1) || !HasHandler(t.GameObject)) continue;
             var found = Scratch;
             OverlapNoSync(t._shape, -1, default, found, t);
             foreach (var other in found) _contacts.Add((t, other));

@@ -190,26 +190,14 @@ public class Camera : Behaviour
     // ------------------------------------------------------------ conversions
 
     /// <summary>Viewport point (0..1 across the viewport, z = distance in front) of a world point.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var c = Vector3.Transform(world, WorldToCameraMatrix);
-        float hx, hy;
-        if (_orthographic)
-        {
-            hy = _orthographicSize;
-            hx = hy * Aspect;
-        }
-        else
-        {
-            // A point on the camera's plane has no projection; keep the sign and avoid infinities.
-            float z = MathF.Abs(c.Z) < 1e-7f ? (c.Z < 0f ? -1e-7f : 1e-7f) : c.Z;
-            float tan = MathF.Tan(_fieldOfView * MathF.PI / 360f);
-            hy = tan * z;
-            hx = hy * Aspect;
-        }
-        float nx = hx == 0f ? 0f : c.X / hx, ny = hy == 0f ? 0f : c.Y / hy;
-        return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, c.Z);
-    }
+    public Vector3 WorldToViewportPoint(Vector3 world) => GetScreenProjection().WorldToViewport(world);
+
+    /// <summary>
+    /// This camera's world-to-screen mapping as it stands now, for projecting many points: the camera
+    /// matrix is built and inverted once instead of for every point.
+    /// </summary>
+    public ScreenProjection GetScreenProjection() =>
+        new(WorldToCameraMatrix, _orthographic, _orthographicSize, MathF.Tan(_fieldOfView * MathF.PI / 360f), Aspect, PixelRect);
 
     /// <summary>World point at a viewport point whose z is the distance in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
@@ -233,7 +221,7 @@ public class Camera : Behaviour
     }
 
     /// <summary>Screen point in pixels of a world point; z is its distance in front of the camera (negative behind).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+    public Vector3 WorldToScreenPoint(Vector3 world) => GetScreenProjection().WorldToScreen(world);
 
     /// <summary>World point at a screen point whose z is the distance in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
@@ -265,8 +253,9 @@ public class Camera : Behaviour
         {
             var host = EngineHost.CurrentOrNull;
             if (host == null) return null;
-            foreach (var c in CameraRegistry.For(host).Sorted())
-                if (c.GameObject.CompareTag(MainCameraTag)) return c;
+            var sorted = CameraRegistry.For(host).Sorted();
+            for (int i = 0; i < sorted.Count; i++)
+                if (sorted[i].GameObject.CompareTag(MainCameraTag)) return sorted[i];
             return null;
         }
     }
@@ -319,8 +308,16 @@ internal sealed class CameraRegistry
 
     public IReadOnlyList<Camera> Sorted()
     {
-        _enabled.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
+        // Asked several times a frame: plain loops, no allocation while nothing changed.
+        for (int i = _enabled.Count - 1; i >= 0; i--)
+            if (_enabled[i].IsDestroyed || !_enabled[i].IsActiveAndEnabled) _enabled.RemoveAt(i);
         if (_sorted != null && _sorted.Length == _enabled.Count && DepthsUnchanged()) return _sorted;
+        return Sort();
+    }
+
+    // Apart from the check above: the sort's closure would otherwise be made on every call.
+    Camera[] Sort()
+    {
         var list = _enabled.ToArray();
         var order = new int[list.Length];
         for (int i = 0; i < order.Length; i++) order[i] = i;
@@ -339,10 +336,62 @@ internal sealed class CameraRegistry
         return _sorted;
     }
 
+    bool Enabled(Camera c)
+    {
+        foreach (var e in _enabled)
+            if (ReferenceEquals(e, c)) return true;
+        return false;
+    }
+
     bool DepthsUnchanged()
     {
         for (int i = 0; i < _sorted!.Length; i++)
-            if (_sorted[i].Depth != _depths![i] || !_enabled.Contains(_sorted[i])) return false;
+            if (_sorted[i].Depth != _depths![i] || !Enabled(_sorted[i])) return false;
         return true;
+    }
+}
+
+/// <summary>A camera's world-to-viewport and world-to-screen mapping, captured once (see <see cref="Camera.GetScreenProjection"/>).</summary>
+public readonly struct ScreenProjection
+{
+    readonly Matrix4x4 _worldToCamera;
+    readonly bool _orthographic;
+    readonly float _orthographicSize, _tanHalfFov, _aspect;
+    readonly Rect _pixels;
+
+    public ScreenProjection(Matrix4x4 worldToCamera, bool orthographic, float orthographicSize, float tanHalfFov, float aspect, Rect pixels)
+    {
+        _worldToCamera = worldToCamera;
+        _orthographic = orthographic;
+        _orthographicSize = orthographicSize;
+        _tanHalfFov = tanHalfFov;
+        _aspect = aspect;
+        _pixels = pixels;
+    }
+
+    public Vector3 WorldToViewport(Vector3 world)
+    {
+        var c = Vector3.Transform(world, _worldToCamera);
+        float hx, hy;
+        if (_orthographic)
+        {
+            hy = _orthographicSize;
+            hx = hy * _aspect;
+        }
+        else
+        {
+            // A point on the camera's plane has no projection; keep the sign and avoid infinities.
+            float z = MathF.Abs(c.Z) < 1e-7f ? (c.Z < 0f ? -1e-7f : 1e-7f) : c.Z;
+            hy = _tanHalfFov * z;
+            hx = hy * _aspect;
+        }
+        float nx = hx == 0f ? 0f : c.X / hx, ny = hy == 0f ? 0f : c.Y / hy;
+        return new Vector3((nx + 1f) * 0.5f, (ny + 1f) * 0.5f, c.Z);
+    }
+
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var v = WorldToViewport(world);
+        return new Vector3(_pixels.X + v.X * _pixels.Width, _pixels.Y + v.Y * _pixels.Height, v.Z);
     }
 }

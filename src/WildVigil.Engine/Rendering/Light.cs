@@ -47,9 +47,12 @@ public sealed class Light : Behaviour
     {
         get
         {
+            // Read per draw: walks the registry in place instead of building the list of all lights.
+            var host = EngineHost.CurrentOrNull;
+            if (host == null || HostLocal<Registry>.Peek(host) is not { } reg) return null;
             Light? best = null;
-            foreach (var l in AllLights)
-                if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+            foreach (var l in reg.Enabled)
+                if (!l.IsDestroyed && l.IsActiveAndEnabled && l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
             return best;
         }
     }

@@ -6,6 +6,10 @@ namespace WildVigil.Engine.Rendering;
 public sealed class LineRenderer : Renderer
 {
     Vector3[] _positions = [];
+    // Reused by the per-frame strip: no copies, no closures per draw.
+    readonly List<Vector3> _world = new();
+    Func<float, float>? _width;
+    Func<float, Color>? _color;
 
     public bool UseWorldSpace { get; set; } = true;
     public bool Loop { get; set; }
@@ -50,23 +54,28 @@ public sealed class LineRenderer : Renderer
     /// <summary>The positions in world space.</summary>
     public Vector3[] WorldPositions()
     {
-        if (UseWorldSpace) return (Vector3[])_positions.Clone();
-        var m = Transform.LocalToWorldMatrix;
-        return _positions.Select(p => Vector3.Transform(p, m)).ToArray();
+        var a = new Vector3[_positions.Length];
+        for (int i = 0; i < a.Length; i++) a[i] = WorldPosition(i);
+        return a;
     }
 
-    public void BuildStrip(Vector3 viewer, List<Ribbon.Vertex> vertices, List<int> triangles) =>
-        Ribbon.Build(WorldPositions(), viewer, t => MathEx.Lerp(StartWidth, EndWidth, t), t => Color.Lerp(StartColor, EndColor, t),
+    Vector3 WorldPosition(int i) => UseWorldSpace ? _positions[i] : Vector3.Transform(_positions[i], Transform.LocalToWorldMatrix);
+
+    public void BuildStrip(Vector3 viewer, List<Ribbon.Vertex> vertices, List<int> triangles)
+    {
+        _world.Clear();
+        for (int i = 0; i < _positions.Length; i++) _world.Add(WorldPosition(i));
+        Ribbon.Build(_world, viewer, _width ??= t => MathEx.Lerp(StartWidth, EndWidth, t), _color ??= t => Color.Lerp(StartColor, EndColor, t),
             vertices, triangles, Loop);
+    }
 
     public override Bounds Bounds
     {
         get
         {
-            var w = WorldPositions();
-            if (w.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var b = new Bounds(w[0], Vector3.Zero);
-            foreach (var p in w) b.Encapsulate(p);
+            if (_positions.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var b = new Bounds(WorldPosition(0), Vector3.Zero);
+            for (int i = 1; i < _positions.Length; i++) b.Encapsulate(WorldPosition(i));
             b.Expand(MathF.Max(StartWidth, EndWidth));
             return b;
         }

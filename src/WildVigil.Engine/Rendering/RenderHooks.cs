@@ -25,20 +25,37 @@ public static class RenderHooks
     public static void GetImageEffects(Camera camera, List<Behaviour> results)
     {
         results.Clear();
-        foreach (var c in camera.GameObject.Components)
-            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Image) results.Add(b);
+        var comps = camera.GameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Image) results.Add(b);
     }
 
-    public static void PreRender(Camera camera)
-    {
-        foreach (var c in camera.GameObject.Components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Pre) EngineHost.Guard(b, static x => x.CallPreRender());
-    }
+    public static void PreRender(Camera camera) => Call(camera, pre: true);
 
-    public static void PostRender(Camera camera)
+    public static void PostRender(Camera camera) => Call(camera, pre: false);
+
+    [ThreadStatic] static Stack<List<Behaviour>>? s_lists;
+
+    static void Call(Camera camera, bool pre)
     {
-        foreach (var c in camera.GameObject.Components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled && For(b.GetType()).Post) EngineHost.Guard(b, static x => x.CallPostRender());
+        // The listeners are gathered first (a step may add or remove components), into a reused list;
+        // a camera rendered from inside a step takes another.
+        var pool = s_lists ??= new();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Behaviour>(4);
+        try
+        {
+            var comps = camera.GameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && b.IsActiveAndEnabled && (pre ? For(b.GetType()).Pre : For(b.GetType()).Post)) list.Add(b);
+            foreach (var b in list)
+                if (pre) EngineHost.Guard(b, static x => x.CallPreRender());
+                else EngineHost.Guard(b, static x => x.CallPostRender());
+        }
+        finally
+        {
+            list.Clear();
+            pool.Push(list);
+        }
     }
 
     public static void RenderImage(Behaviour effect, RenderTexture source, RenderTexture? destination)

@@ -9,11 +9,55 @@ namespace WildVigil.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    /// <summary>Enabled renderers of one host, in the order they were enabled.</summary>
-    sealed class Registry { public readonly List<Renderer> Enabled = new(); }
+    /// <summary>
+    /// Enabled renderers of one host, in the order they were enabled. A disabled renderer leaves a hole
+    /// that the next read sweeps, so enabling and disabling many costs linear time.
+    /// </summary>
+    sealed class Registry
+    {
+        readonly List<Renderer?> _enabled = new();
+        int _holes;
+
+        public void Add(Renderer r)
+        {
+            if (r._registryIndex >= 0) return;
+            r._registryIndex = _enabled.Count;
+            _enabled.Add(r);
+        }
+
+        public void Remove(Renderer r)
+        {
+            int i = r._registryIndex;
+            if (i < 0 || i >= _enabled.Count || _enabled[i] != r) return;
+            _enabled[i] = null;
+            r._registryIndex = -1;
+            _holes++;
+        }
+
+        public void CopyLive(List<Renderer> results)
+        {
+            if (_holes > 0)
+            {
+                int w = 0;
+                for (int k = 0; k < _enabled.Count; k++)
+                {
+                    var x = _enabled[k];
+                    if (x == null) continue;
+                    x._registryIndex = w;
+                    _enabled[w++] = x;
+                }
+                _enabled.RemoveRange(w, _enabled.Count - w);
+                _holes = 0;
+            }
+            foreach (var r in _enabled)
+                if (r != null && !r.IsDestroyed && r.IsActiveAndEnabled) results.Add(r);
+        }
+    }
+
     Material?[] _materials = [];
     bool[] _owned = [];
     EngineHost? _host;
+    int _registryIndex = -1;
 
     /// <summary>Order among renderers in the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
@@ -41,6 +85,12 @@ public abstract class Renderer : Behaviour
             _owned = new bool[_materials.Length];
         }
     }
+
+    /// <summary>Number of material slots (for reading them without a copy of the array).</summary>
+    public int SharedMaterialCount => _materials.Length;
+
+    /// <summary>The shared material in slot <paramref name="index"/>, or null (out of range or destroyed).</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? Live(_materials[index]) : null;
 
     /// <summary>This renderer's own copy of the first material (made on first read).</summary>
     public Material? Material
@@ -86,13 +136,12 @@ public abstract class Renderer : Behaviour
     {
         _host = EngineHost.CurrentOrNull;
         if (_host == null) return;
-        var list = HostLocal<Registry>.Get(_host, static _ => new Registry()).Enabled;
-        if (!list.Contains(this)) list.Add(this);
+        HostLocal<Registry>.Get(_host, static _ => new Registry()).Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (_host != null) HostLocal<Registry>.Peek(_host)?.Enabled.Remove(this);
+        if (_host != null) HostLocal<Registry>.Peek(_host)?.Remove(this);
     }
 
     protected override void OnDestroy()
@@ -106,9 +155,7 @@ public abstract class Renderer : Behaviour
         results.Clear();
         var host = EngineHost.CurrentOrNull;
         if (host == null || HostLocal<Registry>.Peek(host) is not { } reg) return;
-        reg.Enabled.RemoveAll(static r => r.IsDestroyed);
-        foreach (var r in reg.Enabled)
-            if (r.IsActiveAndEnabled) results.Add(r);
+        reg.CopyLive(results);
     }
 
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)

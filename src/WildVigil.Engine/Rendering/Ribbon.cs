@@ -10,6 +10,9 @@ public static class Ribbon
 {
     public readonly record struct Vertex(Vector3 Position, Vector2 Uv, Color Color);
 
+    [ThreadStatic] static List<Vector3>? s_points;
+    [ThreadStatic] static List<float>? s_along;
+
     /// <summary>
     /// Builds the strip. <paramref name="width"/> and <paramref name="color"/> are read at t = 0..1 along
     /// the line. Points that repeat the previous one are skipped. Fewer than two distinct points give nothing.
@@ -19,15 +22,22 @@ public static class Ribbon
     {
         vertices.Clear();
         triangles.Clear();
-        var pts = new List<Vector3>(points.Count + 1);
-        foreach (var p in points)
+        // Scratch reused across calls (the main thread draws): strips are built every frame.
+        var pts = s_points ??= new List<Vector3>();
+        var along = s_along ??= new List<float>();
+        pts.Clear();
+        along.Clear();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
             if (pts.Count == 0 || (p - pts[^1]).LengthSquared() > 1e-12f) pts.Add(p);
+        }
         if (loop && pts.Count > 2) pts.Add(pts[0]);
         if (pts.Count < 2) return;
 
         float total = 0f;
-        var along = new float[pts.Count];
-        for (int i = 1; i < pts.Count; i++) { total += Vector3.Distance(pts[i], pts[i - 1]); along[i] = total; }
+        along.Add(0f);
+        for (int i = 1; i < pts.Count; i++) { total += Vector3.Distance(pts[i], pts[i - 1]); along.Add(total); }
         for (int i = 0; i < pts.Count; i++)
         {
             float t = total > 0 ? along[i] / total : 0f;

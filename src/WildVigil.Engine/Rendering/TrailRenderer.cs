@@ -48,15 +48,30 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Points from oldest to newest, with the object's current position as the head.</summary>
     public List<Vector3> CurrentPoints()
     {
-        var list = _points.Select(p => p.pos).ToList();
-        if (Emitting && list.Count > 0 && Vector3.DistanceSquared(list[^1], Transform.Position) > 1e-12f) list.Add(Transform.Position);
+        var list = new List<Vector3>(_points.Count + 1);
+        FillCurrentPoints(list);
         return list;
     }
 
-    public void BuildStrip(Vector3 viewer, List<Ribbon.Vertex> vertices, List<int> triangles) =>
+    void FillCurrentPoints(List<Vector3> list)
+    {
+        list.Clear();
+        foreach (var p in _points) list.Add(p.pos);
+        if (Emitting && list.Count > 0 && Vector3.DistanceSquared(list[^1], Transform.Position) > 1e-12f) list.Add(Transform.Position);
+    }
+
+    // Reused by the per-frame strip: no copies, no closures per draw.
+    readonly List<Vector3> _strip = new();
+    Func<float, float>? _width;
+    Func<float, Color>? _color;
+
+    public void BuildStrip(Vector3 viewer, List<Ribbon.Vertex> vertices, List<int> triangles)
+    {
+        FillCurrentPoints(_strip);
         // Points run oldest first, so t = 0 is the end of the trail.
-        Ribbon.Build(CurrentPoints(), viewer, t => MathEx.Lerp(EndWidth, StartWidth, t), t => Color.Lerp(EndColor, StartColor, t),
+        Ribbon.Build(_strip, viewer, _width ??= t => MathEx.Lerp(EndWidth, StartWidth, t), _color ??= t => Color.Lerp(EndColor, StartColor, t),
             vertices, triangles);
+    }
 
     public override Bounds Bounds
     {

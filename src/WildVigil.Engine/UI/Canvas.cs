@@ -13,6 +13,9 @@ public abstract class UIBehaviour : Behaviour
         RectTransformOrNull ?? throw new InvalidOperationException($"'{Name}' has no rect transform; create it with typeof(RectTransform).");
 
     public virtual bool IsActive() => IsActiveAndEnabled && GameObject.ActiveInHierarchy;
+
+    /// <summary>Marks this object's tree for layout after a setting that layout reads changed.</summary>
+    protected void SetDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransformOrNull);
 }
 
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
@@ -118,6 +121,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Position of this root canvas in the drawing order of overlay canvases (set each interface step).</summary>
     public int RenderOrder { get; internal set; }
 
+    // What the interface step saw of this root canvas's tree when it last laid it out and checked its meshes.
+    internal RectTransform? _seenTop;
+    internal int _seenLayoutChanges, _seenDrawChanges, _overlayKey;
+    internal bool _meshCheckDue = true;
+
     /// <summary>Sizes and places a screen-space root canvas on the screen or in front of its camera.</summary>
     internal void DriveRoot()
     {
@@ -198,7 +206,8 @@ public sealed class Canvas : UIBehaviour
     {
         results.Clear();
         var host = EngineHost.CurrentOrNull;
-        if (host != null) results.AddRange(UIState.For(host).RootCanvases());
+        if (host != null)
+            foreach (var c in UIState.For(host).RootCanvases()) results.Add(c);
     }
 
     /// <summary>Runs the interface step now: root canvases placed, layout, changed meshes rebuilt.</summary>

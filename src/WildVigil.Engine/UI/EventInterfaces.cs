@@ -46,16 +46,30 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (target == null || target.IsDestroyed) return false;
-        var handlers = new List<T>();
-        foreach (var c in target.Components)
-            if (c is T t && ShouldSend(c)) handlers.Add(t);
-        foreach (var h in handlers)
+        // Handlers are gathered first (a handler may add or remove components); the lists are reused,
+        // nested sends (a handler sending an event) take their own.
+        var pool = Pool<T>.Free;
+        var handlers = pool.Count > 0 ? pool.Pop() : new List<T>(4);
+        try
         {
-            try { functor(h, eventData); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            var comps = target._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && ShouldSend(comps[i])) handlers.Add(t);
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                try { functor(handlers[i], eventData); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            handlers.Clear();
+            pool.Push(handlers);
+        }
     }
+
+    static class Pool<T> { [ThreadStatic] static Stack<List<T>>? s_free; public static Stack<List<T>> Free => s_free ??= new(); }
 
     /// <summary>Sends to the first object from the root up that handles T; returns that object or null.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
@@ -68,8 +82,9 @@ public static class ExecuteEvents
     public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         if (go == null || go.IsDestroyed) return false;
-        foreach (var c in go.Components)
-            if (c is T && ShouldSend(c)) return true;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && ShouldSend(comps[i])) return true;
         return false;
     }
 

@@ -35,8 +35,10 @@ public sealed class EventSystem : UIBehaviour
         results.Clear();
         var host = EngineHost.CurrentOrNull;
         if (host == null) return;
-        foreach (var r in UIState.For(host).Raycasters())
+        var raycasters = UIState.For(host).Raycasters();
+        for (int i = 0; i < raycasters.Count; i++)
         {
+            var r = raycasters[i];
             try { r.Raycast(eventData, results); }
             catch (Exception e) { EngineLog.LogException(e); }
         }
@@ -125,8 +127,9 @@ public sealed class PointerInputModule
         foreach (var id in _endedLastFrame) _pointers.Remove(id);
         _endedLastFrame.Clear();
 
-        foreach (var touch in touches)
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             var data = GetTouchPointerEventData(touch, out bool pressed, out bool released);
             ProcessPress(data, pressed, released, time);
             if (!released)

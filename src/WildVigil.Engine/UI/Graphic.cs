@@ -118,9 +118,19 @@ public abstract class Graphic : UIBehaviour
     public int MeshVersion { get; private set; }
 
     public void SetAllDirty() { SetVerticesDirty(); SetMaterialDirty(); SetLayoutDirty(); }
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
-    public virtual void SetMaterialDirty() => MaterialVersion++;
-    public virtual void SetLayoutDirty() { }
+    public virtual void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        RectTransformOrNull?.MarkDrawChanged();
+    }
+
+    public virtual void SetMaterialDirty()
+    {
+        MaterialVersion++;
+        RectTransformOrNull?.MarkDrawChanged();
+    }
+
+    public virtual void SetLayoutDirty() => RectTransformOrNull?.MarkLayoutChanged();
 
     /// <summary>The mesh, rebuilt first when it is out of date.</summary>
     public Mesh Mesh

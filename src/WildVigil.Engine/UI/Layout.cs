@@ -54,14 +54,14 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     [Serialized] float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
     [Serialized] int _layoutPriority = 1;
 
-    public bool IgnoreLayout { get => _ignoreLayout; set => _ignoreLayout = value; }
-    public float MinWidth { get => _minWidth; set => _minWidth = value; }
-    public float MinHeight { get => _minHeight; set => _minHeight = value; }
-    public float PreferredWidth { get => _preferredWidth; set => _preferredWidth = value; }
-    public float PreferredHeight { get => _preferredHeight; set => _preferredHeight = value; }
-    public float FlexibleWidth { get => _flexibleWidth; set => _flexibleWidth = value; }
-    public float FlexibleHeight { get => _flexibleHeight; set => _flexibleHeight = value; }
-    public int LayoutPriority { get => _layoutPriority; set => _layoutPriority = value; }
+    public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; SetDirty(); } }
+    public float MinWidth { get => _minWidth; set { _minWidth = value; SetDirty(); } }
+    public float MinHeight { get => _minHeight; set { _minHeight = value; SetDirty(); } }
+    public float PreferredWidth { get => _preferredWidth; set { _preferredWidth = value; SetDirty(); } }
+    public float PreferredHeight { get => _preferredHeight; set { _preferredHeight = value; SetDirty(); } }
+    public float FlexibleWidth { get => _flexibleWidth; set { _flexibleWidth = value; SetDirty(); } }
+    public float FlexibleHeight { get => _flexibleHeight; set { _flexibleHeight = value; SetDirty(); } }
+    public int LayoutPriority { get => _layoutPriority; set { _layoutPriority = value; SetDirty(); } }
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 }
@@ -120,23 +120,47 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
     {
         ArgumentNullException.ThrowIfNull(layoutRoot);
-        Calculate(layoutRoot, static e => e.CalculateLayoutInputHorizontal());
-        Control(layoutRoot, static c => c.SetLayoutHorizontal());
-        Calculate(layoutRoot, static e => e.CalculateLayoutInputVertical());
-        Control(layoutRoot, static c => c.SetLayoutVertical());
+        RectTransform.BeginLayout();
+        try
+        {
+            Calculate(layoutRoot, static e => e.CalculateLayoutInputHorizontal());
+            Control(layoutRoot, static c => c.SetLayoutHorizontal());
+            Calculate(layoutRoot, static e => e.CalculateLayoutInputVertical());
+            Control(layoutRoot, static c => c.SetLayoutVertical());
+        }
+        finally { RectTransform.EndLayout(); }
     }
 
-    /// <summary>Marks a rectangle for layout; the interface step of the frame lays out every tree anyway.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) { }
+    /// <summary>
+    /// Marks a rectangle's tree for layout in the next interface step. Changes through the toolkit's own
+    /// setters mark themselves; a change made by other means (a padding's fields edited in place) needs this.
+    /// </summary>
+    public static void MarkLayoutForRebuild(RectTransform? rect) => rect?.MarkLayoutChanged();
 
-    /// <summary>Lays out every layout root found in a tree (a rectangle with a controller whose parent has no group).</summary>
-    internal static void RebuildAllUnder(Transform t)
+    /// <summary>
+    /// Lays out the layout roots of a tree (a rectangle with a controller whose parent has no group) that a
+    /// change reached: those with a changed rectangle at, above (<paramref name="all"/> from there on) or
+    /// below them. Subtrees without a change are not walked. The change marks are cleared on the way.
+    /// </summary>
+    internal static void RebuildAllUnder(Transform t, bool all = true)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
-        if (t is RectTransform rt && HasEnabled<ILayoutController>(rt) && !(rt.Parent is RectTransform p && HasEnabled<ILayoutGroup>(p)))
-            ForceRebuildLayoutImmediate(rt);
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) RebuildAllUnder(children[i]);
+        var rt = t as RectTransform;
+        bool below = true;
+        if (rt != null)
+        {
+            all |= rt._layoutMarked;
+            below = rt._layoutMarkedBelow;
+            rt._layoutMarked = rt._layoutMarkedBelow = false;
+            if (!all && !below) return;
+            if (HasEnabled<ILayoutController>(rt) && !(rt.Parent is RectTransform p && HasEnabled<ILayoutGroup>(p)))
+            {
+                ForceRebuildLayoutImmediate(rt);
+                all = true; // its writes move rectangles below without marking them
+            }
+        }
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) RebuildAllUnder(children[i], all);
     }
 
     static bool HasEnabled<T>(RectTransform rt) where T : class
@@ -217,8 +241,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     readonly Vector2[] _totalMin = new Vector2[1], _totalPreferred = new Vector2[1], _totalFlexible = new Vector2[1];
     protected readonly List<RectTransform> RectChildren = new();
 
-    public RectOffset Padding { get => _padding; set => _padding = value ?? new RectOffset(); }
-    public TextAnchor ChildAlignment { get => _childAlignment; set => _childAlignment = value; }
+    public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; SetDirty(); } }
 
     public virtual void CalculateLayoutInputHorizontal()
     {
@@ -228,8 +252,12 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         {
             if (children[i] is not RectTransform rt || !rt.GameObject.ActiveInHierarchy) continue;
             bool ignore = false;
-            foreach (var c in rt.GameObject.Components)
+            var comps = rt.GameObject._components; // the list itself: an interface loop would box its enumerator per child
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
                 if (c is ILayoutIgnorer ig && !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled) && ig.IgnoreLayout) ignore = true;
+            }
             if (!ignore) RectChildren.Add(rt);
         }
     }
@@ -291,11 +319,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [Serialized] bool _childForceExpandWidth = true, _childForceExpandHeight = true;
     [Serialized] bool _childControlWidth = true, _childControlHeight = true;
 
-    public float Spacing { get => _spacing; set => _spacing = value; }
-    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => _childForceExpandWidth = value; }
-    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => _childForceExpandHeight = value; }
-    public bool ChildControlWidth { get => _childControlWidth; set => _childControlWidth = value; }
-    public bool ChildControlHeight { get => _childControlHeight; set => _childControlHeight = value; }
+    public float Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set { _childForceExpandWidth = value; SetDirty(); } }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set { _childForceExpandHeight = value; SetDirty(); } }
+    public bool ChildControlWidth { get => _childControlWidth; set { _childControlWidth = value; SetDirty(); } }
+    public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; SetDirty(); } }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
@@ -441,12 +469,12 @@ public sealed class GridLayoutGroup : LayoutGroup
     [Serialized] Constraint _constraint;
     [Serialized] int _constraintCount = 2;
 
-    public Corner StartCorner { get => _startCorner; set => _startCorner = value; }
-    public Axis StartAxis { get => _startAxis; set => _startAxis = value; }
-    public Vector2 CellSize { get => _cellSize; set => _cellSize = value; }
-    public Vector2 Spacing { get => _spacing; set => _spacing = value; }
-    public Constraint ConstraintKind { get => _constraint; set => _constraint = value; }
-    public int ConstraintCount { get => _constraintCount; set => _constraintCount = Math.Max(1, value); }
+    public Corner StartCorner { get => _startCorner; set { _startCorner = value; SetDirty(); } }
+    public Axis StartAxis { get => _startAxis; set { _startAxis = value; SetDirty(); } }
+    public Vector2 CellSize { get => _cellSize; set { _cellSize = value; SetDirty(); } }
+    public Vector2 Spacing { get => _spacing; set { _spacing = value; SetDirty(); } }
+    public Constraint ConstraintKind { get => _constraint; set { _constraint = value; SetDirty(); } }
+    public int ConstraintCount { get => _constraintCount; set { _constraintCount = Math.Max(1, value); SetDirty(); } }
 
     public override void CalculateLayoutInputHorizontal()
     {
@@ -546,8 +574,8 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     [Serialized] FitMode _horizontalFit;
     [Serialized] FitMode _verticalFit;
 
-    public FitMode HorizontalFit { get => _horizontalFit; set => _horizontalFit = value; }
-    public FitMode VerticalFit { get => _verticalFit; set => _verticalFit = value; }
+    public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; SetDirty(); } }
+    public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; SetDirty(); } }
 
     public void SetLayoutHorizontal() => Fit(0);
     public void SetLayoutVertical() => Fit(1);

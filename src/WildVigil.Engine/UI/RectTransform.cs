@@ -25,6 +25,50 @@ public sealed class RectTransform : Transform
 
     bool _applying;
     int _layoutVersion;
+    // Kept on the topmost rectangle of a tree: bumped by every change below it that layout (and then
+    // meshes) or only meshes depend on, so an unchanged canvas skips both.
+    int _treeLayoutChanges, _treeDrawChanges;
+    // Layout's own writes are not changes from outside: they would keep every canvas dirty.
+    [ThreadStatic] static int s_layingOut;
+
+    internal int TreeLayoutChanges => _treeLayoutChanges;
+    internal int TreeDrawChanges => _treeDrawChanges;
+
+    /// <summary>The topmost rectangle above this one (itself when its parent is no rectangle).</summary>
+    internal RectTransform TopRect
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is RectTransform p) t = p;
+            return t;
+        }
+    }
+
+    // This rectangle changed (so everything laid out at or below it is due), or something below it did.
+    internal bool _layoutMarked, _layoutMarkedBelow;
+
+    /// <summary>Tells the tree's canvas that its layout (and so its meshes) must run again, here.</summary>
+    internal void MarkLayoutChanged()
+    {
+        if (s_layingOut > 0) return;
+        _layoutMarked = true;
+        var t = this;
+        while (t.Parent is RectTransform p)
+        {
+            t = p;
+            if (t._layoutMarkedBelow) { t = t.TopRect; break; }
+            t._layoutMarkedBelow = true;
+        }
+        t._treeLayoutChanges++;
+        t._treeDrawChanges++;
+    }
+
+    /// <summary>Tells the tree's canvas that a mesh or material changed (no layout needed).</summary>
+    internal void MarkDrawChanged() => TopRect._treeDrawChanges++;
+
+    internal static void BeginLayout() => s_layingOut++;
+    internal static void EndLayout() => s_layingOut--;
 
     /// <summary>Bumped whenever the rectangle's size or placement in its parent may have changed.</summary>
     public int LayoutVersion => _layoutVersion;
@@ -173,6 +217,7 @@ public sealed class RectTransform : Transform
     void Changed(bool sizeMayChange)
     {
         _layoutVersion++;
+        MarkLayoutChanged();
         ApplyLocal();
         if (sizeMayChange) RefreshChildren(this);
     }
@@ -213,11 +258,18 @@ public sealed class RectTransform : Transform
         var lp = LocalPosition;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference;
         _layoutVersion++;
+        // Moving a tree's top changes no size inside it (cameras move camera canvases every frame).
+        if (Parent is RectTransform) MarkLayoutChanged();
     }
+
+    internal override void OnParentChanging() => MarkLayoutChanged();
+
+    internal override void OnHierarchyChanged() => MarkLayoutChanged();
 
     internal override void OnParentAssigned(bool worldPositionStays)
     {
         _layoutVersion++;
+        MarkLayoutChanged();
         if (worldPositionStays)
         {
             var lp = LocalPosition;
@@ -230,6 +282,7 @@ public sealed class RectTransform : Transform
     internal override void OnAwakened()
     {
         _layoutVersion++;
+        MarkLayoutChanged();
         ApplyLocal();
         base.OnAwakened();
     }

@@ -62,6 +62,9 @@ public class Text : MaskableGraphic, ILayoutElement
     static ITextMeasurer s_measurer = FixedAdvanceTextMeasurer.Instance;
     static int s_measurerVersion;
 
+    /// <summary>Bumped whenever the measurer changes (every text's sizes change with it).</summary>
+    internal static int MeasurerVersion => s_measurerVersion;
+
     [Serialized] string _text = "";
     [Serialized] int _fontSize = 14;
     [Serialized] FontStyle _fontStyle = FontStyle.Normal;
@@ -107,7 +110,11 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    void Dirty() => SetVerticesDirty();
+    void Dirty()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty(); // preferred sizes follow the text
+    }
 
     /// <summary>Any change that can alter the layout (text, style, colour) drops the cached lines and sizes.</summary>
     public override void SetVerticesDirty()

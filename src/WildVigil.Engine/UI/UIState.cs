@@ -49,42 +49,81 @@ internal sealed class UIState
         }
     }
 
+    readonly List<BaseRaycaster> _raycasterSnapshot = new();
+
+    /// <summary>The enabled raycasters, copied into a reused list (it holds until the next call).</summary>
     public IReadOnlyList<BaseRaycaster> Raycasters()
     {
-        _raycasters.RemoveAll(r => r.IsDestroyed || !r.IsActiveAndEnabled);
-        return _raycasters.ToArray();
+        for (int i = _raycasters.Count - 1; i >= 0; i--)
+            if (_raycasters[i].IsDestroyed || !_raycasters[i].IsActiveAndEnabled) _raycasters.RemoveAt(i);
+        _raycasterSnapshot.Clear();
+        _raycasterSnapshot.AddRange(_raycasters);
+        return _raycasterSnapshot;
     }
 
-    /// <summary>Enabled root canvases in drawing order: overlay canvases by sorting order, after camera canvases.</summary>
+    readonly List<Canvas> _roots = new();
+
+    /// <summary>
+    /// Enabled root canvases in drawing order: overlay canvases by sorting order, after camera canvases.
+    /// The list is reused: it holds until the next call.
+    /// </summary>
     public List<Canvas> RootCanvases()
     {
-        _canvases.RemoveAll(c => c.IsDestroyed || !c.IsActiveAndEnabled);
-        var roots = _canvases.Where(c => c.IsRootCanvas).ToList();
-        var indexed = roots.Select((c, i) => (c, i)).ToList();
-        indexed.Sort((a, b) =>
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+            if (_canvases[i].IsDestroyed || !_canvases[i].IsActiveAndEnabled) _canvases.RemoveAt(i);
+        _roots.Clear();
+        foreach (var c in _canvases)
         {
-            int oa = a.c.IsOverlay ? 1 : 0, ob = b.c.IsOverlay ? 1 : 0;
-            if (oa != ob) return oa.CompareTo(ob);
-            int s = a.c.SortingOrder.CompareTo(b.c.SortingOrder);
-            return s != 0 ? s : a.i.CompareTo(b.i);
-        });
-        var sorted = indexed.Select(x => x.c).ToList();
-        for (int i = 0; i < sorted.Count; i++) sorted[i].RenderOrder = i;
-        return sorted;
+            if (!c.IsRootCanvas) continue;
+            c._overlayKey = c.IsOverlay ? 1 : 0;
+            // Insertion sort: stable (enabled order breaks ties) and allocation-free for the few canvases there are.
+            int j = _roots.Count;
+            _roots.Add(c);
+            while (j > 0 && Before(c, _roots[j - 1])) { _roots[j] = _roots[j - 1]; j--; }
+            _roots[j] = c;
+        }
+        for (int i = 0; i < _roots.Count; i++) _roots[i].RenderOrder = i;
+        return _roots;
+
+        static bool Before(Canvas a, Canvas b) =>
+            a._overlayKey != b._overlayKey ? a._overlayKey < b._overlayKey : a.SortingOrder < b.SortingOrder;
     }
 
-    /// <summary>Places root canvases and lays out their trees.</summary>
+    int _seenMeasurer = -1;
+
+    /// <summary>
+    /// Places root canvases and lays out their trees. A canvas whose tree did not change since its last
+    /// layout is not laid out again, and its graphics' meshes are not checked again.
+    /// </summary>
     public void UpdateCanvases(bool rebuildMeshes = false, bool layout = true)
     {
+        // New text metrics change every text's preferred size.
+        bool all = Text.MeasurerVersion != _seenMeasurer;
+        _seenMeasurer = Text.MeasurerVersion;
         foreach (var c in RootCanvases())
         {
             try
             {
                 c.DriveRoot();
-                if (layout) LayoutRebuilder.RebuildAllUnder(c.Transform);
+                var top = (c.Transform as RectTransform)?.TopRect;
+                bool changed = all || top == null || top != c._seenTop;
+                if (layout && (changed || top!.TreeLayoutChanges != c._seenLayoutChanges))
+                {
+                    // Marks above the canvas are not seen from it: a canvas below its tree's top lays out all.
+                    LayoutRebuilder.RebuildAllUnder(c.Transform, all: changed || c.Transform != top);
+                    c._seenLayoutChanges = top?.TreeLayoutChanges ?? 0;
+                    c._meshCheckDue = true;
+                }
+                if (changed || top!.TreeDrawChanges != c._seenDrawChanges) c._meshCheckDue = true;
+                c._seenTop = top;
+                c._seenDrawChanges = top?.TreeDrawChanges ?? 0;
+                if (!c._meshCheckDue) continue;
                 AssignDepths(c, _scratch);
                 if (rebuildMeshes)
+                {
                     foreach (var g in _scratch) g.RebuildIfNeeded();
+                    c._meshCheckDue = false;
+                }
             }
             catch (Exception e) { EngineLog.LogException(e); }
         }

@@ -218,4 +218,99 @@ public class LifecycleTests : IDisposable
         Assert.DoesNotContain(root, _t.Host.Scenes.ActiveScene.GetRootGameObjects());
         Assert.Null(GameObject.Find("child"));
     }
+    public enum ManyChange { DestroyAllDeferred, DestroyOddNowInUpdate, DestroyOddNowBetweenFrames, ToggleOddInUpdate, ToggleOddBetweenFrames }
+
+    [Theory]
+    // Enough objects that the step lists and the scene's roots sweep their holes in bulk.
+    [InlineData(ManyChange.DestroyAllDeferred, "0..N", "", true)]
+    [InlineData(ManyChange.DestroyOddNowInUpdate, "even", "even", false)]   // removed before their turn: skipped
+    [InlineData(ManyChange.DestroyOddNowBetweenFrames, "even", "even", false)]
+    [InlineData(ManyChange.ToggleOddInUpdate, "0..N", "0..N", false)]       // re-enabled before its turn: keeps its place
+    [InlineData(ManyChange.ToggleOddBetweenFrames, "even,odd", "even,odd", false)] // re-enabled outside a run: goes last
+    public void Many_objects_changed_at_once_keep_lifecycle_order_and_completeness(ManyChange change, string firstFrame, string nextFrame, bool allGone)
+    {
+        const int N = 300;
+        var rs = Enumerable.Range(0, N).Select(i => Make(i.ToString())).ToArray();
+        _t.Frames(1);
+        Recorder.Journal.Clear();
+        var odd = rs.Where((_, i) => i % 2 == 1).ToArray();
+        switch (change)
+        {
+            case ManyChange.DestroyAllDeferred:
+                rs[0].OnUpdate = _ => { foreach (var r in rs) EngineObject.Destroy(r.GameObject); };
+                break;
+            case ManyChange.DestroyOddNowInUpdate:
+                rs[0].OnUpdate = r0 => { r0.OnUpdate = null; foreach (var r in odd) EngineObject.DestroyImmediate(r.GameObject); };
+                break;
+            case ManyChange.DestroyOddNowBetweenFrames:
+                foreach (var r in odd) EngineObject.DestroyImmediate(r.GameObject);
+                break;
+            case ManyChange.ToggleOddInUpdate:
+                rs[0].OnUpdate = r0 => { r0.OnUpdate = null; foreach (var r in odd) { r.Enabled = false; r.Enabled = true; } };
+                break;
+            case ManyChange.ToggleOddBetweenFrames:
+                foreach (var r in odd) { r.Enabled = false; r.Enabled = true; }
+                break;
+        }
+        _t.Frames(1);
+        var first = Recorder.Journal.Where(s => s.EndsWith(".Update")).ToList();
+        var journalAfterFirst = Recorder.Journal.ToList();
+        Recorder.Journal.Clear();
+        _t.Frames(1);
+        Assert.Equal(Order(firstFrame), first.Select(s => int.Parse(s[..s.IndexOf('.')])));
+        Assert.Equal(Order(nextFrame), Recorder.Journal.Where(s => s.EndsWith(".Update")).Select(s => int.Parse(s[..s.IndexOf('.')])));
+
+        // Every destroyed behaviour was disabled, then destroyed, once each, and took no step afterwards.
+        var gone = rs.Where(r => r.IsMissing()).ToArray();
+        Assert.Equal(allGone ? N : change is ManyChange.DestroyOddNowInUpdate or ManyChange.DestroyOddNowBetweenFrames ? N / 2 : 0, gone.Length);
+        foreach (var r in gone)
+        {
+            var mine = journalAfterFirst.Concat(Recorder.Journal).Where(s => s.StartsWith(r.Id + ".")).Select(s => s[(r.Id.Length + 1)..]).ToList();
+            Assert.Equal(["OnDisable", "OnDestroy"], mine.SkipWhile(s => s is "Update" or "LateUpdate" or "FixedUpdate"));
+        }
+        if (change == ManyChange.DestroyAllDeferred)
+            Assert.Equal(rs.SelectMany(r => new[] { r.Id + ".OnDisable", r.Id + ".OnDestroy" }),
+                journalAfterFirst.Where(s => s.EndsWith(".OnDisable") || s.EndsWith(".OnDestroy")));
+
+        // The scene's roots are the survivors in creation order, and each knows its place.
+        var roots = _t.Host.Scenes.ActiveScene.RootTransforms;
+        Assert.Equal(rs.Where(r => !r.IsMissing()).Select(r => r.Transform), roots);
+        Assert.Equal(roots.Count, _t.Host.Scenes.ActiveScene.RootCount);
+        for (int i = 0; i < roots.Count; i++) Assert.Equal(i, roots[i].GetSiblingIndex());
+
+        static IEnumerable<int> Order(string pattern)
+        {
+            var all = Enumerable.Range(0, N);
+            return pattern.Split(',', StringSplitOptions.RemoveEmptyEntries).SelectMany(p => p switch
+            {
+                "0..N" => all,
+                "even" => all.Where(i => i % 2 == 0),
+                "odd" => all.Where(i => i % 2 == 1),
+                _ => throw new ArgumentException(p),
+            });
+        }
+    }
+
+    [Fact]
+    public void Moving_a_root_among_many_after_removals_keeps_every_index_right()
+    {
+        var gos = Enumerable.Range(0, 200).Select(i => new GameObject("g" + i)).ToList();
+        for (int i = 0; i < 200; i += 3) EngineObject.DestroyImmediate(gos[i]);
+        gos.RemoveAll(g => g.IsMissing());
+        gos[^1].Transform.SetSiblingIndex(5);
+        var moved = gos[^1];
+        gos.RemoveAt(gos.Count - 1);
+        gos.Insert(5, moved);
+        gos[0].Transform.SetAsLastSibling();
+        gos.Add(gos[0]);
+        gos.RemoveAt(0);
+        var roots = _t.Host.Scenes.ActiveScene.RootTransforms;
+        Assert.Equal(gos.Select(g => g.Transform), roots);
+        for (int i = 0; i < gos.Count; i++) Assert.Equal(i, gos[i].Transform.GetSiblingIndex());
+        var child = new GameObject("child");
+        child.Transform.SetParent(gos[3].Transform);
+        Assert.DoesNotContain(child.Transform, roots);
+        child.Transform.SetParent(null);
+        Assert.Same(child.Transform, _t.Host.Scenes.ActiveScene.RootTransforms[^1]);
+    }
 }

@@ -115,6 +115,32 @@ public class CameraTests
     }
 
     [Fact]
+    public void ReadingTheCamerasWhileNothingChangedAllocatesNothing()
+    {
+        // Backends read them every frame, per camera and per draw.
+        using var th = new TestHost();
+        var a = MakeCamera(false, new Rect(0, 0, 1, 1), Vector3.Zero, Vector3.Zero);
+        MakeCamera(false, new Rect(0, 0, 1, 1), Vector3.Zero, Vector3.Zero).Depth = 2;
+        a.GameObject.Tag = Camera.MainCameraTag;
+        Assert.Equal(2, Camera.AllCameras.Count);
+        Assert.Same(a, Camera.Main);
+        _ = a.GetScreenProjection(); // first uses fill caches
+        int found = 0;
+        float sum = 0f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            if (Camera.Main == a) found++;
+            found += Camera.AllCameras.Count;
+            sum += a.GetScreenProjection().WorldToScreen(Vector3.One).X;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(300, found);
+        Assert.Equal(a.WorldToScreenPoint(Vector3.One).X * 100, sum, 1f); // the projection taken once maps as the camera does
+    }
+
+    [Fact]
     public void MainCameraIsTheEnabledTaggedOneAndAllCamerasSortByDepth()
     {
         using var th = new TestHost();

@@ -154,6 +154,23 @@ public class StraightFlyTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1.2f)]   // closer than the later sweeps reach back (four radii)
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    public void Pierce_through_two_close_pawns_goes_on_and_never_goes_back_onto_the_first(float gap)
+    {
+        Pawn(1, new Vector3(3, 0, 0));
+        Pawn(2, new Vector3(3 + gap, 0, 0));
+        var b = Bullet(Vector3.Zero);
+        var rec = new Recorder(b);
+        b.Init(Straight(Vector3.UnitX, 16, PawnMask, 50f) with { Pierce = true, Radius = 0.4f });
+        _t.Frames(20);
+        // Each pawn once, in order; the shot did not swing between them.
+        Assert.Equal(new[] { 1, 2 }, rec.Hits.Select(h => h.PawnID));
+        Assert.True(b.Transform.Position.X > 3 + gap + 10, $"the shot stayed at {b.Transform.Position.X}");
+    }
+
     [Fact]
     public void Without_pierce_a_pawn_ends_the_shot_and_a_shot_left_running_ignores_it_next_frame()
     {

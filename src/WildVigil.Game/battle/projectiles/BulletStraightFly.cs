@@ -21,6 +21,10 @@ public partial class BulletStraightFly : IBulletFly
     internal int _bounceCount;
     int _pierceCount;
     int _piercePawnID;
+    // The pawn struck before the last one: the later sweeps start four radii behind, so between two close
+    // pawns they meet the earlier one again behind the shot, and without this the shot went back onto it
+    // and swung between the two for ever.
+    int _previousPiercePawnID;
     bool _first = true;
 
     public BulletStraightFly(BulletScript script, BulletScriptParam param)
@@ -69,11 +73,15 @@ public partial class BulletStraightFly : IBulletFly
             var pawn = PawnTool.GetPawnScriptFromHitNode(hitInfo.Transform);
             bool live = !EngineObjectExtention.IsNull(pawn);
             bool actor = live && pawn!.PawnType != PawnType.Destruction;
-            if (!(actor && _piercePawnID != 0 && _piercePawnID == pawn!.PawnID))
+            // A piercing shot does not go back onto the pawn it passed before the last one.
+            bool passed = actor && _param.Pierce && _previousPiercePawnID != 0 && pawn!.PawnID == _previousPiercePawnID &&
+                          Vector3.Dot(hitInfo.Point - _transform.Position, _param.Direction) < -_script.Radius;
+            if (!(actor && _piercePawnID != 0 && _piercePawnID == pawn!.PawnID) && !passed)
             {
                 bool ends;
                 if (actor)
                 {
+                    _previousPiercePawnID = _piercePawnID;
                     _piercePawnID = pawn!.PawnID;
                     ends = !_param.Pierce;
                 }
