@@ -1,0 +1,42 @@
+-- Home city: a small city built from primitives. Tap a building to shake it, hold it to lift and drag it
+-- onto the grid, drag the ground to pan (it glides on), Ctrl-drag to pinch-zoom, tap a block to focus on
+-- it. The sample screen and its world are put away while the city is shown.
+local E = Native.WildVigil.Engine
+
+CitySample = {}
+
+local worldNames = { "Main Camera", "Directional Light", "Ground", "Shape1", "Shape2", "Shape3", "BattleRoomSample" }
+
+function CitySample.Open(screen)
+  if CitySample.root ~= nil then return end
+  local hidden = {}
+  for _, name in ipairs(worldNames) do
+    local go = E.GameObject.Find(name)
+    if go ~= nil and go.ActiveSelf then
+      go:SetActive(false)
+      table.insert(hidden, go)
+    end
+  end
+  screen:SetActive(false)
+
+  local root = Native.CitySample.Build(function()
+    CitySample.root = nil
+    screen:SetActive(true)
+    for _, go in ipairs(hidden) do go:SetActive(true) end
+  end)
+  local rig = Native.CitySample.Rig(root)
+  local city = root:GetComponent(Native.CityScript)
+  city:Init(rig)
+  local op = city.CityOperator
+  op.onClickBlock:AddListener(function(key)
+    local block = Native.CitySample.Block(root, key)
+    if block ~= nil then rig:FocusAt(block.Center.Transform, 0) end
+  end)
+  op.onClickMovable:AddListener(function(id) print("city: building " .. id .. " tapped") end)
+  op.onDragStart:AddListener(function(id, started)
+    if started then print("city: dragging building " .. id) end
+  end)
+  CitySample.root = root
+end
+
+SampleMenu.Add("城市", CitySample.Open)
