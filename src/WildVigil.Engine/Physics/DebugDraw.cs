@@ -9,6 +9,7 @@ public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color,
 /// Debug lines, recorded per host so that they exist headless too (tests read them; a backend may draw
 /// them). A line lasts for its duration in unscaled seconds, and at least for the frame it was drawn in.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public static class DebugDraw
 {
     /// <summary>Oldest lines are dropped beyond this many, so a forgotten draw call cannot grow memory for ever.</summary>
@@ -26,6 +27,24 @@ public static class DebugDraw
     public static void Ray(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
         Line(start, start + direction, color, duration);
 
+    /// <summary>
+    /// Whether development tools show the recorded lines (a window backend draws them over the scene).
+    /// Per host and off by default; the window's debug-lines flag or setting switches it on at start, and
+    /// the game may flip it at any time. Lines are recorded either way.
+    /// </summary>
+    public static bool Show
+    {
+        get => EngineHost.CurrentOrNull is { } host && IsShown(host);
+        set
+        {
+            if (EngineHost.CurrentOrNull is { } host) SetShown(host, value);
+        }
+    }
+
+    public static bool IsShown(EngineHost host) => host.GetSystem<DebugLineRecorder>()?.Show ?? false;
+
+    public static void SetShown(EngineHost host, bool show) => DebugLineRecorder.Install(host).Show = show;
+
     /// <summary>The lines alive on the running host.</summary>
     public static IReadOnlyList<DebugLine> Lines =>
         (IReadOnlyList<DebugLine>?)EngineHost.CurrentOrNull?.GetSystem<DebugLineRecorder>()?.Lines ?? [];
@@ -34,6 +53,8 @@ public static class DebugDraw
 internal sealed class DebugLineRecorder : IEngineSystem
 {
     readonly List<DebugLine> _lines = new();
+
+    public bool Show;
 
     public IReadOnlyList<DebugLine> Lines => _lines;
 
