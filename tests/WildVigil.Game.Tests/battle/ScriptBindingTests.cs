@@ -23,6 +23,8 @@ public sealed class ScriptBindingTests : IDisposable
         typeof(BattleScript), typeof(PawnScript), typeof(PawnIdleStateScript),
         typeof(BulletScript), typeof(BulletStraightFly), typeof(BulletParabolicFly), typeof(BulletHitSlowFly),
         typeof(RaycastTool),
+        typeof(MonsterScript), typeof(MonsterAnim), typeof(MonsterMoveRepulsed), typeof(MonsterMoveToDir),
+        typeof(MonsterMoveToTarget), typeof(MonsterMoveSineToDir), typeof(MonsterJumpToDir), typeof(MonsterMoveNavigation),
     ];
 
     static bool IsSlotMethod(MethodBase m) =>
@@ -38,6 +40,7 @@ public sealed class ScriptBindingTests : IDisposable
     public void Every_method_of_the_patchable_battle_classes_reads_its_own_slot_first()
     {
         var holder = Bullet(Vector3.Zero); // made before any constructor is patched
+        var monster = MonsterWorld.Monster(Vector3.Zero, nav: true);
         _lua.DoString("P = Native.WildVigil.Engine.Lua.ScriptPatches hits = {}");
         _lua.DoString("function mk(key) return function() hits[#hits + 1] = key error('patched ' .. key, 0) end end");
         var setKey = (LuaFunctionRef)_lua.DoString("return function(t, name, key) return P.Set(t, name, key, mk(key)) end")[0]!;
@@ -55,7 +58,12 @@ public sealed class ScriptBindingTests : IDisposable
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
                 // A constructor runs its body before its patch: give the flight a projectile to hold.
                 for (int i = 0; i < args.Length; i++)
-                    if (m.GetParameters()[i].ParameterType == typeof(BulletScript)) args[i] = holder;
+                {
+                    var pt = m.GetParameters()[i].ParameterType;
+                    if (pt == typeof(BulletScript)) args[i] = holder;
+                    else if (pt == typeof(MonsterScript)) args[i] = monster;
+                    else if (pt == typeof(GameObject)) args[i] = monster.GameObject;
+                }
                 var e = Record.Exception(() =>
                 {
                     object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);

@@ -37,8 +37,8 @@ public partial class MonsterMoveNavigation : IMonsterMove
 
     public MonsterMoveNavigation(MonsterScript script, float speed, GameObject target, float stopDistance)
     {
-        _navMeshAgent = script.NavAgent!;
-        _obstacle = script.Obstacle!;
+        _navMeshAgent = script._navAgent!;
+        _obstacle = script._obstacle!;
         _targetTransform = target;
         _script = script;
         _stopDistance = stopDistance;
@@ -90,8 +90,8 @@ public class MonsterMoveNavigationDir : IMonsterMove
 
     public MonsterMoveNavigationDir(MonsterScript script, float speed, Vector3 dir, float distance)
     {
-        _navMeshAgent = script.NavAgent!;
-        _obstacle = script.Obstacle!;
+        _navMeshAgent = script._navAgent!;
+        _obstacle = script._obstacle!;
         _script = script;
         MonsterNav.Start(_navMeshAgent, _obstacle, speed, _stopDistance);
         var d = MathEx.SafeNormalize(dir);

@@ -56,8 +56,8 @@ public partial class MonsterScript : Behaviour
 
     MonsterAnim? _anim;
     internal CapsuleCollider? _capsule;
-    NavAgent? _navAgent;
-    NavObstacle? _obstacle;
+    internal NavAgent? _navAgent;
+    internal NavObstacle? _obstacle;
     float _radius;
     internal MonsterMoveRepulsed? _repulsed;
     internal IMonsterMove? _move;
