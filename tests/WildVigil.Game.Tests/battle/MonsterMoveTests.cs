@@ -123,6 +123,9 @@ public sealed class MonsterMoveTests : IDisposable
         for (int i = 0; i < 96 && ends.Count == 0; i++) Frames(1);
         Assert.True(ends.Count > 0 && ends.All(e => e));
         Assert.True(Vector3.Distance(target.Transform.Position, m.Transform.Position) < 1.05f);
+        // An order replaces the chase without stopping it: the agent stays on until StopMove.
+        m.MoveToDir(5, Vector3.UnitX, 1, 0, false, 0);
+        Assert.True(m.NavAgent.Enabled);
         m.StopMove();
         Assert.False(m.NavAgent.Enabled);
         Assert.True(m.Obstacle.Enabled);
