@@ -45,7 +45,6 @@ public class MonsterRoomWindowTests(DisplayFixture display)
         GameObject.Find("MonsterDebugButton")!.GetComponent<Button>()!.Press();
         var debug = Frames(3);
         int outlineOn = debug.Count(full, Outline);
-        if (Environment.GetEnvironmentVariable("WV_DUMP_SHOT") is { } dump) File.WriteAllBytes(dump, debug.Rgba);
         NavigationSample.ToggleDebug();
         Assert.True(before == 0, $"violet near the player before the monsters came: {before}");
         Assert.True(gathered > 300, $"violet near the player once chased: {gathered}");
