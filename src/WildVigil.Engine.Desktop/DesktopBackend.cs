@@ -60,7 +60,7 @@ public sealed class DesktopBackend : IDisposable
     internal GlRenderer Renderer => _renderer;
 
     /// <summary>Whether the recorded debug lines are drawn over the scene (the --debug-lines flag or setting).</summary>
-    public bool DrawDebugLines { get => _renderer.DrawDebugLines; set => _renderer.DrawDebugLines = value; }
+    public bool DrawDebugLines { get => DebugDraw.IsShown(_host); set => DebugDraw.SetShown(_host, value); }
 
     internal MouseInput Mouse => _mouse;
 

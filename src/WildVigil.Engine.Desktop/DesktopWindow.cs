@@ -46,7 +46,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new DesktopBackend(host);
         var setting = host.Settings.Get(DesktopOptions.DebugLinesSetting);
-        backend.DrawDebugLines = o.DebugLines || setting is "1" || setting.Equals("true", StringComparison.OrdinalIgnoreCase);
+        // Only switches the lines on: the game may have switched them on already.
+        if (o.DebugLines || setting is "1" || setting.Equals("true", StringComparison.OrdinalIgnoreCase)) backend.DrawDebugLines = true;
         DesktopBackend.Current = backend;
         return new DesktopWindow(host, backend);
     }

@@ -38,15 +38,15 @@ public class NavigationSampleTests
         var start = demo.Walkers[0].Transform.Position;
 
         GameObject.Find(Screen + "/nav_debug")!.GetComponent<Button>()!.Press();
-        Assert.True(Engine.Navigation.ShowDebug);
-        Assert.True(w.Pump(() => GameObject.Find("NavigationSample/NavigationDebugView/DebugLines") != null, 5));
+        Assert.True(Engine.Navigation.ShowDebug && DebugDraw.Show);
+        Assert.True(w.Pump(() => DebugDraw.Lines.Count > 0, 5));
         Assert.True(w.Pump(() => System.Numerics.Vector3.Distance(start, demo.Walkers[0].Transform.Position) > 1f, 10), "the walker did not move");
 
         GameObject.Find(Screen + "/nav_back")!.GetComponent<Button>()!.Press();
         Assert.True(w.Pump(() => GameObject.Find("NavigationSample") == null, 5));
         Assert.True(open.GameObject.ActiveSelf);
         Assert.NotNull(GameObject.Find("Shape1"));
-        Assert.False(Engine.Navigation.ShowDebug);
+        Assert.False(Engine.Navigation.ShowDebug || DebugDraw.Show);
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
     }
 }

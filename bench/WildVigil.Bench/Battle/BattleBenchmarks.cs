@@ -77,7 +77,7 @@ public class StraightFlightBenchmarks
         EngineLog.Echo = false;
         _host = new EngineHost();
         WildVigil.Engine.Physics.AutoSyncTransforms = AutoSync;
-        DebugDraw.Enabled = DebugLines;
+        DebugDraw.Show = DebugLines;
         var rng = new Random(11);
         const float half = 50f;
         _relauncher = new GameObject("relauncher").AddComponent<Relauncher>();

@@ -38,7 +38,7 @@ internal static class FlightRoom
         EngineLog.Echo = false;
         var host = new EngineHost();
         WildVigil.Engine.Physics.AutoSyncTransforms = false;
-        DebugDraw.Enabled = false;
+        DebugDraw.Show = false;
         return host;
     }
 }

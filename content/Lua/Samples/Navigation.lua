@@ -58,6 +58,7 @@ function NavigationSample.Close()
   for _, go in ipairs(NavigationSample.buttons) do E.GameObject.Destroy(go) end
   for _, go in ipairs(NavigationSample.hidden) do go:SetActive(true) end
   E.Navigation.ShowDebug = false
+  E.DebugDraw.Show = false
   SampleMenu.SetVisible(true)
 end
 

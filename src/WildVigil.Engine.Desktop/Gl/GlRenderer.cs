@@ -137,16 +137,14 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
 
     // ------------------------------------------------------------ debug lines
 
-    /// <summary>Draws the recorded debug lines (physics, navigation, the game's own) over the scene when on.</summary>
-    public bool DrawDebugLines { get; set; }
-
     /// <summary>Debug lines drawn by the last camera (at most <see cref="DebugDraw.MaxLines"/>).</summary>
     public int DebugLinesDrawn { get; private set; }
 
     void DrawDebug()
     {
         DebugLinesDrawn = 0;
-        if (!DrawDebugLines) return;
+        // The recorded lines (physics, navigation, the game's own) show while the host's switch is on.
+        if (!DebugDraw.Show) return;
         var lines = DebugDraw.Lines;
         if (lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();

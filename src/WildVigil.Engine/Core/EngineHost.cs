@@ -85,7 +85,7 @@ public sealed class EngineHost : IDisposable
     internal RoutineRunner Routines { get; }
     internal TimedCallRunner TimedCalls { get; }
 
-    /// <summary>The debug-lines setting (see <see cref="DebugDraw.Enabled"/>); off by default.</summary>
+    /// <summary>The debug-lines setting (see <see cref="DebugDraw.Show"/>); off by default.</summary>
     public bool DebugLines { get; set; }
 
     /// <summary>False once a quit was carried out.</summary>

@@ -15,6 +15,9 @@ public sealed class NavAgent : Behaviour
     /// <summary>How far an agent enabled off the surface is moved to reach it.</summary>
     public const float EnableSnapRadius = 2f;
 
+    /// <summary>How far a new destination may lie from the current path's end to move that end without a search.</summary>
+    public const float RetargetReach = 1f;
+
     public float Speed = 3.5f;
     /// <summary>Units per second per second, for speeding up and for automatic braking.</summary>
     public float Acceleration = 8f;
@@ -71,13 +74,20 @@ public sealed class NavAgent : Behaviour
         _hasDestination = true;
         if (IsActiveAndEnabled && _surface != null)
         {
-            // A goal in the cell the path already ends in moves the end point without a new search.
-            if (_hasPath && !_pending && _surface.Grid is { } g && g.CellAt(_destination) == g.CellAt(_path._corners[^1])
-                && _path.Status == NavPathStatus.Complete && _pathCarveVersion == g.CarveVersion
-                && g.LineOfSight(_path._corners[Math.Max(0, _path._corners.Count - 2)], _destination))
+            // A goal near the end of the path, in sight of the point the last leg starts from, moves the end
+            // point without a new search: a chased target that keeps moving costs no search per frame.
+            if (_hasPath && !_pending && _surface.Grid is { } g && _path.Status == NavPathStatus.Complete
+                && _pathCarveVersion == g.CarveVersion && _path._corners.Count > 0)
             {
-                _path._corners[^1] = _destination;
-                return true;
+                var c = _path._corners;
+                var end = c[^1];
+                var legStart = _corner >= c.Count - 1 ? _position : c[Math.Max(0, c.Count - 2)];
+                if ((g.CellAt(_destination) == g.CellAt(end) || Flat(_destination, end) <= RetargetReach)
+                    && g.LineOfSight(legStart, _destination))
+                {
+                    c[^1] = _destination;
+                    return true;
+                }
             }
             _system?.RequestPath(this);
         }

@@ -9,20 +9,11 @@ public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color,
 /// Debug lines, recorded per host so that they exist headless too (tests read them; a backend may draw
 /// them). A line lasts for its duration in unscaled seconds, and at least for the frame it was drawn in.
 /// </summary>
+[WildVigil.Engine.Lua.ScriptCallable]
 public static class DebugDraw
 {
     /// <summary>Oldest lines are dropped beyond this many, so a forgotten draw call cannot grow memory for ever.</summary>
     public const int MaxLines = 4096;
-
-    /// <summary>
-    /// The running host's debug-lines setting: whether code that draws lines for development on its own
-    /// (projectile sweeps) records them. Off by default; explicit <see cref="Line"/> calls always record.
-    /// </summary>
-    public static bool Enabled
-    {
-        get => EngineHost.CurrentOrNull?.DebugLines ?? false;
-        set { if (EngineHost.CurrentOrNull is { } h) h.DebugLines = value; }
-    }
 
     public static void Line(Vector3 start, Vector3 end, Color color, float duration = 0f)
     {
@@ -35,6 +26,25 @@ public static class DebugDraw
 
     public static void Ray(Vector3 start, Vector3 direction, Color color, float duration = 0f) =>
         Line(start, start + direction, color, duration);
+
+    /// <summary>
+    /// The running host's debug-lines switch: whether development tools show the recorded lines (a window
+    /// backend draws them over the scene) and whether code that draws lines on its own (projectile sweeps)
+    /// records them; explicit <see cref="Line"/> calls always record. Per host and off by default; the
+    /// window's debug-lines flag or setting switches it on at start, and the game may flip it at any time.
+    /// </summary>
+    public static bool Show
+    {
+        get => EngineHost.CurrentOrNull is { } host && IsShown(host);
+        set
+        {
+            if (EngineHost.CurrentOrNull is { } host) SetShown(host, value);
+        }
+    }
+
+    public static bool IsShown(EngineHost host) => host.DebugLines;
+
+    public static void SetShown(EngineHost host, bool show) => host.DebugLines = show;
 
     /// <summary>The lines alive on the running host.</summary>
     public static IReadOnlyList<DebugLine> Lines =>

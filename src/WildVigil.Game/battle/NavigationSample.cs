@@ -77,19 +77,17 @@ public static class NavigationSample
             agent.AngularSpeed = 360f;
             demo.Walkers.Add(agent);
         }
-
-        var view = new GameObject("NavigationDebugView");
-        view.Transform.SetParent(root.Transform, false);
-        view.AddComponent<NavigationDebugView>();
         return root;
     }
 
-    /// <summary>Shows or hides the walkable outline and the paths; returns the new state.</summary>
+    /// <summary>Shows or hides the walkable outline and the paths (and the window's debug lines with them); returns the new state.</summary>
     [ScriptCallable]
     public static bool ToggleDebug()
     {
-        Navigation.ShowDebug = !Navigation.ShowDebug;
-        return Navigation.ShowDebug;
+        bool show = !Navigation.ShowDebug;
+        Navigation.ShowDebug = show;
+        DebugDraw.Show = show;
+        return show;
     }
 
     static GameObject Solid(PrimitiveType type, string name, GameObject parent, Vector3 at, Vector3 scale, Color colour)
@@ -152,64 +150,5 @@ public sealed class NavigationSampleDemo : Behaviour
         GoalPlaced = true;
         Goal.Position = new Vector3(point.X, 0.4f, point.Z);
         _nextSend = 0f;
-    }
-}
-
-/// <summary>
-/// Draws the frame's debug lines as thin flat strips (the window backend draws meshes, not debug
-/// lines): one mesh per colour, rebuilt in the after-frame step, after the navigation step drew them.
-/// </summary>
-public sealed class NavigationDebugView : Behaviour
-{
-    public float Width = 0.06f;
-    readonly Dictionary<Color, (Mesh mesh, GameObject go)> _layers = new();
-    readonly List<Vector3> _verts = new();
-    readonly List<int> _tris = new();
-
-    protected override void LateUpdate()
-    {
-        var lines = DebugDraw.Lines;
-        foreach (var (colour, layer) in _layers)
-        {
-            _verts.Clear();
-            _tris.Clear();
-            foreach (var l in lines) if (l.Color == colour) Strip(l);
-            Fill(layer.mesh);
-        }
-        foreach (var l in lines)
-        {
-            if (_layers.ContainsKey(l.Color)) continue;
-            var mesh = new Mesh();
-            var go = new GameObject("DebugLines");
-            go.Transform.SetParent(Transform, false);
-            go.AddComponent<MeshFilter>().SharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Unlit/Color")) { Color = l.Color };
-            _layers[l.Color] = (mesh, go);
-            _verts.Clear();
-            _tris.Clear();
-            foreach (var m in lines) if (m.Color == l.Color) Strip(m);
-            Fill(mesh);
-        }
-    }
-
-    void Strip(DebugLine l)
-    {
-        var d = l.End - l.Start;
-        var side = Vector3.Normalize(new Vector3(-d.Z, 0, d.X) + new Vector3(1e-6f, 0, 0)) * (Width * 0.5f);
-        int b = _verts.Count;
-        _verts.Add(l.Start - side); _verts.Add(l.Start + side); _verts.Add(l.End + side); _verts.Add(l.End - side);
-        _tris.Add(b); _tris.Add(b + 1); _tris.Add(b + 2);
-        _tris.Add(b); _tris.Add(b + 2); _tris.Add(b + 3);
-        // Both faces, so the strip shows whichever way the camera looks.
-        _tris.Add(b); _tris.Add(b + 2); _tris.Add(b + 1);
-        _tris.Add(b); _tris.Add(b + 3); _tris.Add(b + 2);
-    }
-
-    void Fill(Mesh mesh)
-    {
-        mesh.Clear();
-        mesh.Vertices = _verts.ToArray();
-        mesh.Triangles = _tris.ToArray();
-        mesh.RecalculateBounds();
     }
 }

@@ -241,6 +241,33 @@ public class AgentTests
         Assert.All(agents, a => Assert.True(a.HasPath));
     }
 
+    [Fact]
+    public void A_goal_moving_near_the_path_end_in_sight_moves_the_end_without_a_search()
+    {
+        using var room = new NavRoom();
+        room.Wall(new Vector3(0, 1, 2), new Vector3(1, 2, 8));
+        room.Build();
+        var agent = room.Agent(new Vector3(-5, 0, 0));
+        agent.SetDestination(new Vector3(5, 0, 0));
+        room.Frames(1);
+        var system = NavigationSystem.Current!;
+        Assert.Equal(1, system.LastSearches);
+        // A chased goal creeping along: each new goal lies within reach of the end and in sight of the last leg.
+        for (int i = 1; i <= 8; i++)
+        {
+            agent.SetDestination(new Vector3(5, 0, -0.3f * i));
+            room.Frames(1);
+            Assert.Equal(0, system.LastSearches);
+            Assert.Equal(new Vector3(5, 0, -0.3f * i), agent.PathEndPosition);
+        }
+        // Farther than the reach, or behind the wall from the last leg: a real search.
+        agent.SetDestination(new Vector3(5, 0, 3));
+        room.Frames(1);
+        Assert.Equal(1, system.LastSearches);
+        Assert.True(room.FramesUntil(() => agent.RemainingDistance < 0.05f, 32 * 20));
+        Assert.True(Flat(agent.Transform.Position, new Vector3(5, 0, 3)) < 0.05f);
+    }
+
     /// <summary>Sets a destination in its frame step and reads the agent in its after-frame step.</summary>
     sealed class Steps : Behaviour
     {

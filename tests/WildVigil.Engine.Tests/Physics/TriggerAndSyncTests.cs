@@ -164,7 +164,7 @@ public class TriggerAndSyncTests
     public void Debug_lines_are_recorded_headless_and_expire_after_their_duration()
     {
         using var th = new TestHost();
-        Assert.False(DebugDraw.Enabled); // the setting for code that draws on its own; explicit lines record anyway
+        Assert.False(DebugDraw.Show); // the setting for code that draws on its own; explicit lines record anyway
         DebugDraw.Line(Vector3.Zero, Vector3.UnitZ, Color.Red, 0.1f);
         DebugDraw.Ray(Vector3.Zero, Vector3.UnitX, Color.Blue);
         Assert.Equal(2, DebugDraw.Lines.Count);

@@ -11,18 +11,18 @@ public class BulletScriptTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     // The geometry tests read the sweeps' debug lines, which the debug-lines setting switches on.
-    public BulletScriptTests() => DebugDraw.Enabled = true;
+    public BulletScriptTests() => DebugDraw.Show = true;
 
     [Fact]
     public void Sweeps_record_no_debug_lines_while_the_setting_is_off_as_it_is_by_default()
     {
-        DebugDraw.Enabled = false;
+        DebugDraw.Show = false;
         var b = Bullet(Vector3.Zero);
         b.Init(Straight(Vector3.UnitX, 8, PawnMask));
         Wall(new Vector3(3, 0, 0), new Vector3(0.2f, 1, 1));
         _t.Frames(3);
         Assert.Empty(DebugDraw.Lines);
-        DebugDraw.Enabled = true;
+        DebugDraw.Show = true;
         _t.Frames(1);
         Assert.NotEmpty(DebugDraw.Lines);
     }

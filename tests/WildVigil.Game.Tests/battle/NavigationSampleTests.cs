@@ -31,6 +31,7 @@ public class NavigationSampleTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(demo.Goal.Position.X, demo.Goal.Position.Z), new Vector2(target.X, target.Z)) < 0.1f);
 
         Assert.Equal(true, lua.DoString("return Native.NavigationSample.ToggleDebug()")[0]);
+        Assert.True(DebugDraw.Show);         // the window shows the lines the toggle asked for
         bool sawOutline = false, sawPath = false;
         // The walkers start in the left room: two doorways and the sliding block lie between them and the goal.
         for (int frame = 0; frame < 16 * 30; frame++)
@@ -44,6 +45,8 @@ public class NavigationSampleTests : IDisposable
         }
         Assert.All(demo.Walkers, w => Assert.True(Vector3.Distance(w.Transform.Position with { Y = 0 }, target) < 2.5f, $"{w.GameObject.Name} at {w.Transform.Position}"));
         Assert.True(sawOutline && sawPath);
+        Assert.False(NavigationSample.ToggleDebug());
+        Assert.False(DebugDraw.Show || Navigation.ShowDebug);
         Assert.Empty(_t.Errors);
     }
 }

@@ -26,6 +26,8 @@ public sealed class ScriptBindingTests : IDisposable
         typeof(LaserParam), typeof(LaserScript), typeof(DrawLineParam), typeof(DrawLineScript),
         typeof(DropItemScript), typeof(DropItemMoveParabolic), typeof(DropItemMoveStraight),
         typeof(FxStraightDirFly), typeof(FxStraightTargetFly), typeof(TrapScript),
+        typeof(MonsterScript), typeof(MonsterAnim), typeof(MonsterMoveRepulsed), typeof(MonsterMoveToDir),
+        typeof(MonsterMoveToTarget), typeof(MonsterMoveSineToDir), typeof(MonsterJumpToDir), typeof(MonsterMoveNavigation),
     ];
 
     static bool IsSlotMethod(MethodBase m) =>
@@ -47,6 +49,7 @@ public sealed class ScriptBindingTests : IDisposable
             [typeof(DropItemScript)] = new GameObject("drop").AddComponent<DropItemScript>(),
             [typeof(FxScript)] = new GameObject("fx").AddComponent<FxScript>(),
         };
+        var monster = MonsterWorld.Monster(Vector3.Zero, nav: true);
         _lua.DoString("P = Native.WildVigil.Engine.Lua.ScriptPatches hits = {}");
         _lua.DoString("function mk(key) return function() hits[#hits + 1] = key error('patched ' .. key, 0) end end");
         var setKey = (LuaFunctionRef)_lua.DoString("return function(t, name, key) return P.Set(t, name, key, mk(key)) end")[0]!;
@@ -64,7 +67,12 @@ public sealed class ScriptBindingTests : IDisposable
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
                 // A constructor runs its body before its patch: give the strategy an owner to hold.
                 for (int i = 0; i < args.Length; i++)
-                    if (holders.TryGetValue(m.GetParameters()[i].ParameterType, out var holder)) args[i] = holder;
+                {
+                    var pt = m.GetParameters()[i].ParameterType;
+                    if (holders.TryGetValue(pt, out var holder)) args[i] = holder;
+                    else if (pt == typeof(MonsterScript)) args[i] = monster;
+                    else if (pt == typeof(GameObject)) args[i] = monster.GameObject;
+                }
                 var e = Record.Exception(() =>
                 {
                     object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);

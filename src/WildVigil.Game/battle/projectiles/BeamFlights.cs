@@ -35,7 +35,7 @@ public class BulletFxChainFly : IBulletFly
 
     public void Update()
     {
-        if (DebugDraw.Enabled) DebugDraw.Line(_startPosition, _startPosition + _dir * _totalDis, Color.Red, 1f);
+        if (DebugDraw.Show) DebugDraw.Line(_startPosition, _startPosition + _dir * _totalDis, Color.Red, 1f);
         if (_script.CheckHit(_first, _dir, out var hit, _totalDis, _param.TargetLayerMask))
             _script.InvokeHit(FlyMove.Pawn(hit), hit.Point, hit.Normal, 0, 0, true);
         _script.InvokeMoveEnd(_targetPosition);

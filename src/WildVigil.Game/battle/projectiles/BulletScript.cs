@@ -289,7 +289,7 @@ public partial class BulletScript : Behaviour
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
         if (first) layerMask &= ~(1 << Layer.Scene);
-        if (DebugDraw.Enabled) DebugDraw.Line(origin, origin + dir * len, Color.Red, 0.1f);
+        if (DebugDraw.Show) DebugDraw.Line(origin, origin + dir * len, Color.Red, 0.1f);
         return Physics.SphereCast(origin, _radius, dir, out hitInfo, len, layerMask);
     }
 
@@ -299,7 +299,7 @@ public partial class BulletScript : Behaviour
         if (PatchSlots.CheckHitAll is { } p) return p(this, first, dir, moveDis, hitInfoBuffer, layerMask);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
-        if (DebugDraw.Enabled) DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
+        if (DebugDraw.Show) DebugDraw.Line(origin, origin + dir * len, Color.Red, 1f);
         int n = Physics.SphereCastAll(origin, _radius, dir, hitInfoBuffer, len, layerMask);
         n = DropOwnColliders(hitInfoBuffer, n);
         if (n > 1) HitOrder.Sort(hitInfoBuffer, n, RaycastHitComparer.Instance);
@@ -331,7 +331,7 @@ public partial class BulletScript : Behaviour
         if (PatchSlots.CheckHitWall is { } p) return p(this, first, dir, out hitInfo, moveDis);
         var origin = GetHitOrigin(first, dir);
         float len = GetHitCheckDis(first, moveDis);
-        if (DebugDraw.Enabled) DebugDraw.Line(origin, origin + dir * len, Color.Blue, 0.1f);
+        if (DebugDraw.Show) DebugDraw.Line(origin, origin + dir * len, Color.Blue, 0.1f);
         return Physics.Raycast(origin, dir, out hitInfo, len, 1 << Layer.TileWall);
     }
 
