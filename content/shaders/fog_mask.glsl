@@ -18,3 +18,4 @@ void main()
     vec3 colour = mix(_Color.rgb * 0.92, _Color.rgb, wisp);
     finalColor = vec4(colour, _Color.a * (1.0 - clear));
 }
+#endif

@@ -1,6 +1,6 @@
 -- Home city: a small city built from primitives. Tap a building to shake it, hold it to lift and drag it
 -- onto the grid, drag the ground to pan (it glides on), Ctrl-drag to pinch-zoom, tap a block to focus on
--- it. The sample screen and its world are put away while the city is shown.
+-- it. The launch layer and the sample world are put away while the city is shown.
 local E = Native.WildVigil.Engine
 
 CitySample = {}
@@ -17,11 +17,13 @@ function CitySample.Open(screen)
       table.insert(hidden, go)
     end
   end
-  screen:SetActive(false)
+  -- The whole launch layer: the launch screen beneath the sample screen would take the city's touches.
+  local layer = screen.Transform.Parent.GameObject
+  layer:SetActive(false)
 
   local root = Native.CitySample.Build(function()
     CitySample.root = nil
-    screen:SetActive(true)
+    layer:SetActive(true)
     for _, go in ipairs(hidden) do go:SetActive(true) end
   end)
   local rig = Native.CitySample.Rig(root)

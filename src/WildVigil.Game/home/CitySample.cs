@@ -14,9 +14,9 @@ public static class CitySample
 {
     public const int Cells = 5;
     public const float CellSize = 4f;
-    public const float Pitch = 50f, CameraDistance = 30f, StartSize = 7f;
+    public const float Pitch = 50f, CameraDistance = 40f, StartSize = 10f;
     /// <summary>The fog mesh reaches this far from the centre each way, past the city.</summary>
-    public const float FogHalfSize = 14f;
+    public const float FogHalfSize = 20f;
 
     /// <summary>Key of the block in a cell.</summary>
     public static int BlockKey(int cx, int cz) => 100 + cz * Cells + cx;
@@ -56,7 +56,9 @@ public static class CitySample
             {
                 Block(root, cx, cz, toon);
                 fogBlocks.Add(FogBlock(cx, cz));
-                if (IsLocked(cx, cz)) locked.Add(FogBlock(cx, cz));
+                // Cells 0 lie beyond the mask, whose black border keeps them fogged; painting them would
+                // lay their gray rings over that border.
+                if (IsLocked(cx, cz) && cx > 0 && cz > 0) locked.Add(FogBlock(cx, cz));
             }
 
         var fog = PrimitiveMesh.CreatePrimitive(PrimitiveType.Plane, "Fog");
@@ -88,7 +90,7 @@ public static class CitySample
 
         var scope = new GameObject("CityScope") { Layer = Layer.CityScope };
         scope.Transform.SetParent(root.Transform, false);
-        scope.AddComponent<BoxCollider>().Size = new Vector3(Cells * CellSize + 6, 1, Cells * CellSize + 6);
+        scope.AddComponent<BoxCollider>().Size = new Vector3(32, 1, 40);
         scope.GetComponent<BoxCollider>()!.IsTrigger = true;
 
         var rig = new GameObject("CameraRig");
@@ -100,7 +102,7 @@ public static class CitySample
         var cam = cameraGo.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = StartSize;
-        cam.FarClipPlane = 200f;
+        cam.FarClipPlane = 120f;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.2f, 0.3f, 0.38f, 1);
         var second = new GameObject("SecondaryCamera");
@@ -114,8 +116,8 @@ public static class CitySample
         var rigScript = rig.AddComponent<CameraScript>();
         rigScript.cameraTrans = cameraGo.Transform;
         rigScript.SecondaryCameraTrans = second.Transform;
-        rigScript.minCameraSize = 4f;
-        rigScript.maxCameraSize = 10f;
+        rigScript.minCameraSize = 5f;
+        rigScript.maxCameraSize = 13f;
         rigScript.cityScope = scope.GetComponent<BoxCollider>();
 
         root.AddComponent<CitySampleDemo>();
@@ -148,7 +150,7 @@ public static class CitySample
         var tile = PrimitiveMesh.CreatePrimitive(PrimitiveType.Cube, "visible");
         tile.Transform.SetParent(go.Transform, false);
         tile.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
-        tile.Transform.LocalScale = new Vector3(CellSize - 0.15f, 0.2f, CellSize - 0.15f);
+        tile.Transform.LocalScale = new Vector3(CellSize - 0.04f, 0.2f, CellSize - 0.04f);
         var r = tile.GetComponent<MeshRenderer>()!;
         if (toon != null) r.Material!.Shader = toon;
         bool even = (cx + cz) % 2 == 0;
