@@ -1,6 +1,7 @@
 using System.Numerics;
 using WildVigil.Engine;
 using WildVigil.Engine.Input;
+using WildVigil.Engine.Desktop.Tests;
 using WildVigil.Engine.Rendering;
 using WildVigil.Engine.UI;
 using WildVigil.TestSupport;
@@ -91,5 +92,42 @@ public class CityResidentsTests
 
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.StartsWith("[LogError] ResidentScript") || l.Contains("luaUpdate err"));
         Assert.Empty(w.T.Errors);
+    }
+}
+
+/// <summary>The residents drawn in a real window over the sample city.</summary>
+[Collection("Display")]
+public class CityResidentsWindowTests(DisplayFixture display)
+{
+    const float Dt = 1f / 32f;
+
+    [DisplayFact]
+    public void A_resident_and_its_order_box_show_on_a_clear_block()
+    {
+        var archive = ShippedShaderScreenshotTests.ShippedShaders();
+        display.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = WildVigil.Engine.Desktop.DesktopWindow.Open(t.Host, new WildVigil.Engine.Desktop.DesktopOptions { Width = 300, Height = 500, Title = "residents" });
+        Assert.NotNull(win);
+        Assert.NotNull(WildVigil.Engine.Resources.ResourceArchive.LoadFromMemory(archive, out string? error));
+        Assert.Null(error);
+        var root = CitySample.Build(null);
+        CityResidentsSample.AddSurface(root, 6);
+        var spot = CitySample.CellCentre(3, 2);
+        var r = CityResidentsSample.Resident(root, "Shown", spot, new Color(0.9f, 0.1f, 0.9f, 1));
+        r.OrderBoxReceive();
+        Picture? pic = null;
+        for (int i = 0; i < 3; i++)
+            win!.Frame(Dt, i == 2 ? () => { var (b, pw, ph) = WildVigil.Engine.Desktop.DesktopWindow.ReadScreen(); pic = new Picture(b, pw, ph); } : null);
+        Assert.True(!t.Errors.Any(), string.Join("\n", t.Errors));
+
+        var cam = Camera.Main!;
+        Color At(Vector3 world) { var s = cam.WorldToScreenPoint(world); return pic!.At(s.X, s.Y); }
+        var body = At(spot + new Vector3(0, 0.5f, 0));
+        Assert.True(body.R > body.G + 0.3f && body.B > body.G + 0.3f, $"resident {body}");
+        var box = At(r.OrderBox!.Position);
+        Assert.True(box.R > 0.6f && box.G > box.B + 0.2f && box.R > box.G, $"order box {box}");
+        var grass = At(spot + new Vector3(1.5f, 0, 1.5f));
+        Assert.True(grass.G > grass.R + 0.1f, $"beside it {grass}");
     }
 }
