@@ -30,8 +30,8 @@ public partial class ResidentScript : Behaviour
 
     public const float AimRotateSpeed = 0.3f;
     /// <summary>How long the untimed orders last, seconds.</summary>
-    public const float LongOrderTime = 10000f;
-    public const float OrderBoxTurnTime = 0.8f;
+    internal const float LongOrderTime = 10000f;
+    internal const float OrderBoxTurnTime = 0.8f;
 
     public OnMoveEndHandler onMoveEnd = new();
     public OnOrderBoxFlyEndHandler onOrderBoxFlyEnd = new();
