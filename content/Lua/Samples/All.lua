@@ -3,3 +3,4 @@ require("Samples.Menu")
 -- One line per sample module, in menu order:
 require("Samples.Audio")
 require("Samples.Shaders")
+require("Samples.Guide")

@@ -57,6 +57,7 @@ public static class BattleRoomSample
         shooter.Muzzle = muzzle;
         var demo = shooter.GameObject.AddComponent<BattleRoomDemo>();
         AddWeaponButton(root, demo);
+        BattleRoomWidgets.Attach(root);
         return root;
     }
 
