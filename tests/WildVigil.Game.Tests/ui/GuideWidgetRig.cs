@@ -15,28 +15,43 @@ public sealed class GuideWidgetRig : IDisposable
     public const int Width = 750, Height = 1334;
     public TestHost T { get; } = new();
     public Camera Main { get; }
-    public Camera Ui { get; }
+    public Camera? Ui { get; }
     public Canvas Canvas { get; }
     public TouchState Touches { get; }
 
-    public GuideWidgetRig()
+    /// <param name="overlay">
+    /// An overlay canvas without an interface camera, and an orthographic main camera looking along +z at the
+    /// origin: then world x, y, screen pixels and the canvas's units differ by exact offsets, so a point can
+    /// be put exactly on an edge.
+    /// </param>
+    public GuideWidgetRig(bool overlay = false)
     {
         ScreenState.For(T.Host).SetSize(Width, Height);
-        var uiGo = new GameObject("UICamera") { Tag = Tag.GuiCamera };
-        Ui = uiGo.AddComponent<Camera>();
-        Ui.Orthographic = true;
-        Ui.OrthographicSize = Height / 2f;
-        uiGo.Transform.Position = new Vector3(0, 0, -1000);
-        Ui.NearClipPlane = 1;
-        Ui.FarClipPlane = 2000;
         var mainGo = new GameObject("Main Camera") { Tag = Tag.MainCamera };
         Main = mainGo.AddComponent<Camera>();
-        mainGo.Transform.Position = new Vector3(0, 10, -10);
-        mainGo.Transform.LookAt(Vector3.Zero);
         var canvasGo = new GameObject("Layer", typeof(RectTransform));
         Canvas = canvasGo.AddComponent<Canvas>();
-        Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        Canvas.WorldCamera = Ui;
+        if (overlay)
+        {
+            Ui = null;
+            Main.Orthographic = true;
+            Main.OrthographicSize = Height / 2f;
+            mainGo.Transform.Position = new Vector3(0, 0, -10);
+        }
+        else
+        {
+            var uiGo = new GameObject("UICamera") { Tag = Tag.GuiCamera };
+            Ui = uiGo.AddComponent<Camera>();
+            Ui.Orthographic = true;
+            Ui.OrthographicSize = Height / 2f;
+            uiGo.Transform.Position = new Vector3(0, 0, -1000);
+            Ui.NearClipPlane = 1;
+            Ui.FarClipPlane = 2000;
+            mainGo.Transform.Position = new Vector3(0, 10, -10);
+            mainGo.Transform.LookAt(Vector3.Zero);
+            Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            Canvas.WorldCamera = Ui;
+        }
         canvasGo.AddComponent<GraphicRaycaster>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         Touches = TouchState.For(T.Host);
