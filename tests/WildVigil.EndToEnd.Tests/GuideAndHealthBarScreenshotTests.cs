@@ -80,7 +80,7 @@ public class GuideAndHealthBarScreenshotTests(DisplayFixture display)
         target.SetParent(layer, false);
         target.SizeDelta = new Vector2(80, 40);
         target.AnchoredPosition = new Vector2(30, -40);              // centre at pixels (180, 110)
-        var guide = GuideSample.Build(layer);
+        var guide = GuideSample.Build(layer).GetComponent<UIGuideScript>()!;
         guide.GameObject.SetActive(true);
         guide.Init(target, new Vector2(100, 60), new Vector2(80, 40), 0);
         Assert.Equal("UI/Hole", guide.bg!.MaterialForRendering.Shader!.Name);

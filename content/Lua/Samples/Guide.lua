@@ -55,7 +55,7 @@ function GuideSampleLua.Open(screen)
     SampleMenu.SetVisible(true)
   end)
 
-  local guide = Native.GuideSample.Build(rt)
+  local guide = Native.GuideSample.Build(rt):GetComponent(Native.UIGuideScript)
   guide.onComplete:AddListener(function(done)
     if done then result.TextValue = "引导完成"
     else result.TextValue = "引导超时" end

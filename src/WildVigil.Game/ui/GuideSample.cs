@@ -11,10 +11,11 @@ public static class GuideSample
 
     /// <summary>
     /// A disabled panel stretched over <paramref name="parent"/>; enabling it darkens the whole screen until a
-    /// step's Init opens the hole (scripts: Native.GuideSample.Build(parent)).
+    /// step's Init opens the hole (scripts: Native.GuideSample.Build(parent)). It returns the object, not the
+    /// component, so that the panel's template fields stay out of the scripts' reach.
     /// </summary>
     [ScriptCallable]
-    public static UIGuideScript Build(Transform parent)
+    public static GameObject Build(Transform parent)
     {
         var go = new GameObject("guide", typeof(RectTransform)) { Layer = LaunchScene.UiLayer };
         go.SetActive(false);
@@ -33,6 +34,6 @@ public static class GuideSample
         }
         var guide = go.AddComponent<UIGuideScript>();
         guide.bg = bg;
-        return guide;
+        return go;
     }
 }

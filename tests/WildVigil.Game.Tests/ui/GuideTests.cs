@@ -15,7 +15,7 @@ public abstract class GuidePanelFixture : IDisposable
     protected GuidePanelFixture(bool overlay)
     {
         _r = new GuideWidgetRig(overlay);
-        _guide = GuideSample.Build(_r.Layer);
+        _guide = GuideSample.Build(_r.Layer).GetComponent<UIGuideScript>()!;
         _guide.GameObject.SetActive(true);
         _guide.onComplete.AddListener(_results.Add);
         Canvas.ForceUpdateCanvases();
