@@ -10,8 +10,12 @@ internal static class HostLocal<T> where T : class
 {
     static readonly ConditionalWeakTable<EngineHost, T> s_table = new();
 
+    // The lookup comes first, and the creating lambda (which captures `create`) lives in its own method:
+    // a read of existing state then allocates nothing.
     public static T Get(EngineHost host, Func<EngineHost, T> create) =>
-        s_table.GetValue(host, h => create(h));
+        s_table.TryGetValue(host, out var v) ? v : Create(host, create);
+
+    static T Create(EngineHost host, Func<EngineHost, T> create) => s_table.GetValue(host, h => create(h));
 
     public static T? Peek(EngineHost host) => s_table.TryGetValue(host, out var v) ? v : null;
 }
