@@ -97,4 +97,43 @@ public class GuideAndHealthBarScreenshotTests(DisplayFixture display)
             Assert.True(c.G < 0.35f && c.G > 0.15f, $"darkened at {x},{y}: {c}");
         }
     }
+
+    [DisplayFact]
+    public void The_battle_room_draws_a_full_bar_over_each_monster_through_the_interface_camera()
+    {
+        display.Display.UseInThisProcess();
+        using var t = new TestHost();
+        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = 375, Height = 667, Title = "bars" });
+        Assert.NotNull(win);
+        var uiGo = new GameObject("UICamera") { Tag = Tag.GuiCamera, Layer = LaunchScene.UiLayer };
+        uiGo.Transform.Position = new Vector3(0, 0, -1000);
+        var ui = uiGo.AddComponent<Camera>();
+        ui.Orthographic = true;
+        ui.OrthographicSize = 667;
+        ui.Depth = 1;
+        ui.ClearFlags = CameraClearFlags.Depth;
+        ui.CullingMask = 1 << LaunchScene.UiLayer;
+        ui.NearClipPlane = 1;
+        ui.FarClipPlane = 2000;
+        UITool.Init();
+        var room = BattleRoomSample.Build();
+        foreach (var demo in GameObject.FindAll<BattleRoomDemo>()) demo.Enabled = false;
+        Camera.Main!.CullingMask = ~(1 << LaunchScene.UiLayer);
+        var pic = Shot(win!, 40);                              // past the bars' first fill and count-up
+        Assert.Empty(t.Errors);
+        var widgets = room.GetComponent<BattleRoomWidgets>()!;
+        foreach (var pawn in room.GetComponentsInChildren<PawnScript>().Where(p => p.PawnType == PawnType.Monster))
+        {
+            var bar = widgets.BarOf(pawn.PawnID)!;
+            var fill = (RectTransform)bar.Transform.Find("hp/cur")!;
+            // Three points along the fill's middle line, a little in from its ends.
+            foreach (var u in new[] { 0.1f, 0.5f, 0.9f })
+            {
+                var local = new Vector3((u - 0.5f) * fill.Rect.Width, 0, 0);
+                var screen = RectTransformUtility.WorldToScreenPoint(ui, fill.TransformPoint(local));
+                Assert.True(Picture.Near(pic.At(screen.X, screen.Y), ActorWidgetTemplates.FillColour),
+                    $"{pawn.Name} bar at {u}: {pic.At(screen.X, screen.Y)} ({screen})");
+            }
+        }
+    }
 }
