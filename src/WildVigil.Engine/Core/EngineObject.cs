@@ -25,7 +25,7 @@ public abstract partial class EngineObject
     public bool IsDestroyPending { get; internal set; }
 
     /// <summary>The one test for "missing": a null reference or a destroyed object.</summary>
-    public static bool IsMissing(EngineObject? obj) => obj is null || obj.IsDestroyed;
+    public static bool IsMissing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] EngineObject? obj) => obj is null || obj.IsDestroyed;
 
     /// <summary>Instance form of the missing test, for scripts holding a handle.</summary>
     public bool IsNull() => IsDestroyed;

@@ -4,6 +4,7 @@ using System.Text;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
 using WildVigil.Engine.Lua;
+using WildVigil.Engine.Resources;
 
 /// <summary>Physics layer numbers and masks.</summary>
 public class Layer
@@ -201,6 +202,45 @@ public partial class FindChildTool
     public static T? FindChild<T>(Transform trans, string goName) where T : class => FindChild(trans, goName)?.GetComponent<T>();
 }
 
+/// <summary>Scene objects by child path below a parent, and built-in templates made into persistent objects.</summary>
+public class SceneObjectTool
+{
+    /// <summary>The built-in template at <paramref name="url"/>, instantiated and kept across scene loads; null when there is none.</summary>
+    public static GameObject? Instantiate(string url)
+    {
+        if (BuiltInResources.LoadTemplate(url) is not { } template) return null;
+        GameObject go;
+        try { go = template.Instantiate(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Logger.LogError($"Template '{url}' could not be instantiated: {e.Message}");
+            return null;
+        }
+        GameObject.DontDestroyOnLoad(go);
+        return go;
+    }
+
+    /// <summary>Walks "a/b/c" one direct child at a time; null when a part is missing.</summary>
+    public static GameObject? Find(GameObject? parent, string url)
+    {
+        if (parent == null || parent.IsDestroyed) return null;
+        Transform? t = parent.Transform;
+        foreach (var part in url.Split('/'))
+        {
+            t = DirectChild(t, part);
+            if (t == null) return null;
+        }
+        return t.GameObject;
+    }
+
+    static Transform? DirectChild(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.Name == name) return t.GetChild(i);
+        return null;
+    }
+}
+
 /// <summary>JSON text of a flat text map.</summary>
 public class CommonTool
 {
@@ -250,7 +290,12 @@ public static class EngineObjectExtention
 }
 
 /// <summary>Classes kept for the scripts and templates; they have no behaviour.</summary>
-public class Base64Tool { }
+[ScriptCallable]
+public class Base64Tool
+{
+    // Written out: the bindings only see declared constructors.
+    public Base64Tool() { }
+}
 public class FindReferences { }
 public class FPS : Behaviour { }
 public class TestCompression : Behaviour { }

@@ -13,6 +13,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
 {
     const string NoDialogError = "You should set UISceneObject first!";
 
+    // Tested with the engine-null test throughout: a destroyed dialog object counts as none.
     GameObject? go;
     Text? titleText;
     Text? noticeText;
@@ -60,12 +61,12 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
     public float progress { get { if (PatchSlots.get_progress is { } p) return p(this); return 0f; } }
 
     [ScriptCallable]
-    public bool isDone { get { if (PatchSlots.get_isDone is { } p) return p(this); return go != null && LastClickIndex != -1; } }
+    public bool isDone { get { if (PatchSlots.get_isDone is { } p) return p(this); return !EngineObject.IsMissing(go) && LastClickIndex != -1; } }
 
     void InitGo(GameObject? obj)
     {
         if (PatchSlots.InitGo is { } p) { p(this, obj); return; }
-        if (obj == null) return;
+        if (EngineObject.IsMissing(obj)) return;
         var t = obj.Transform;
         titleText = t.Find("BgRoot/BgParent/m_WinTitle")?.GameObject.GetComponent<Text>();
         noticeText = t.Find("ContentRoot/m_NoticeInfo")?.GameObject.GetComponent<Text>();
@@ -86,7 +87,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
         if (PatchSlots.ResetView is { } p) { p(this, isShow); return; }
         IsShowing = isShow;
         if (isShow) LastClickIndex = -1;
-        if (go == null) return;
+        if (EngineObject.IsMissing(go)) return;
         go.SetActive(isShow);
         Require(buttonOneGo).SetActive(false);
         Require(buttonTwoGo).SetActive(false);
@@ -115,7 +116,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
     public void ShowOneButtonTip(string title, string content, string btnText, Action? callback)
     {
         if (PatchSlots.ShowOneButtonTip is { } p) { p(this, title, content, btnText, callback); return; }
-        if (go == null) { Logger.LogError(NoDialogError); return; }
+        if (EngineObject.IsMissing(go)) { Logger.LogError(NoDialogError); return; }
         ResetView(true);
         Require(buttonTwoGo).SetActive(true);
         Require(titleText).TextValue = title;
@@ -128,7 +129,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
     public void ShowTwoButtonTip(string title, string content, string btnText1, string btnText2, Action? callback1, Action? callback2)
     {
         if (PatchSlots.ShowTwoButtonTip is { } p) { p(this, title, content, btnText1, btnText2, callback1, callback2); return; }
-        if (go == null) { Logger.LogError(NoDialogError); return; }
+        if (EngineObject.IsMissing(go)) { Logger.LogError(NoDialogError); return; }
         ResetView(true);
         Require(buttonOneGo).SetActive(true);
         Require(buttonThreeGo).SetActive(true);
@@ -145,7 +146,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
         Action? callback1, Action? callback2, Action? callback3)
     {
         if (PatchSlots.ShowThreeButtonTip is { } p) { p(this, title, content, btnText1, btnText2, btnText3, callback1, callback2, callback3); return; }
-        if (go == null) { Logger.LogError(NoDialogError); return; }
+        if (EngineObject.IsMissing(go)) { Logger.LogError(NoDialogError); return; }
         ResetView(true);
         Require(buttonOneGo).SetActive(true);
         Require(buttonTwoGo).SetActive(true);
@@ -164,7 +165,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
     public void HideTip()
     {
         if (PatchSlots.HideTip is { } p) { p(this); return; }
-        if (go != null) go.SetActive(false);
+        if (!EngineObject.IsMissing(go)) go.SetActive(false);
     }
 
     /// <summary>Ends at the first per-frame check at which a button has been clicked.</summary>
@@ -178,7 +179,7 @@ public partial class UINoticeTip : SceneSingleton<UINoticeTip>
     public override void Dispose()
     {
         if (PatchSlots.Dispose is { } p) { p(this); return; }
-        if (go != null) EngineObject.Destroy(go);
+        if (!EngineObject.IsMissing(go)) EngineObject.Destroy(go);
         base.Dispose();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Common.Utility;
 using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
+using WildVigil.Engine.Resources;
 
 namespace WildVigil.Game.Tests.framework;
 
@@ -117,6 +118,41 @@ public class SharedHelperTests : IDisposable
     }
 
     public sealed class Silent2 : Behaviour { }
+
+    [Fact]
+    public void SceneObjectTool_walks_direct_children_and_instantiates_persistent_templates()
+    {
+        var root = new GameObject("root");
+        GameObject Add(GameObject p, string n) { var g = new GameObject(n); g.Transform.SetParent(p.Transform); return g; }
+        var a = Add(root, "a");
+        var c = Add(Add(a, "b"), "c");
+        Add(a, "deep");
+        Assert.Same(c, SceneObjectTool.Find(root, "a/b/c"));
+        Assert.Same(a, SceneObjectTool.Find(root, "a"));
+        Assert.Null(SceneObjectTool.Find(root, "a/x/c"));      // a missing middle part
+        Assert.Null(SceneObjectTool.Find(root, "deep"));       // direct children only
+        Assert.Null(SceneObjectTool.Find(root, ""));
+        Assert.Null(SceneObjectTool.Find(null, "a"));
+
+        BuiltInResources.Register("test/tool", ObjectTemplate.FromJson("""{ "name": "Made" }"""));
+        try
+        {
+            var made = SceneObjectTool.Instantiate("test/tool");
+            Assert.NotNull(made);
+            Assert.Same(_t.Host.Scenes.PersistentScene, made.Scene);
+            Assert.Null(SceneObjectTool.Instantiate("test/none"));
+        }
+        finally { BuiltInResources.Unregister("test/tool"); }
+    }
+
+    [Fact]
+    public void Scripts_create_a_Base64Tool()
+    {
+        var lua = new WildVigil.Engine.Lua.LuaState();
+        var made = lua.DoString("return Native.Base64Tool()")[0];
+        Assert.IsType<Base64Tool>(made);
+        lua.Close();
+    }
 
     [Fact]
     public void Rendering_modes_set_blend_values_keywords_and_queue()

@@ -122,6 +122,23 @@ public class NoticeDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_dialog_object_counts_as_none_and_a_wait_ends_at_once()
+    {
+        EngineObject.Destroy(_dialog);
+        _t.Frames(1);
+        _tip.ShowTwoButtonTip("T", "C", "a", "b", null, null);
+        Assert.Contains("You should set UISceneObject first!", Logger.PendingErrors);
+        Assert.Equal(0, UINoticeTip.LastClickIndex);
+        Assert.False(_tip.isDone);
+        var wait = new GameObject("runner").AddComponent<Probe>().StartRoutine(_tip.WaitForResponse())!;
+        _t.Frames(1);
+        Assert.True(wait.IsDone);
+        _tip.HideTip();
+        _tip.DestroySelf(); // nothing left to destroy: no fault
+        _t.Frames(1);
+    }
+
+    [Fact]
     public void Dispose_destroys_the_dialog_object()
     {
         _tip.DestroySelf();
