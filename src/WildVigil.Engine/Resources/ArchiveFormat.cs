@@ -25,6 +25,7 @@ public static class ArchiveFormat
     public const string ManifestType = "manifest";
     public const string AudioClipType = "audio";
     public const string AudioMixerType = "mixer";
+    public const string VideoClipType = "video";
 
     public static string KindName(ArchiveKind kind) => kind == ArchiveKind.Scenes ? "scenes" : "assets";
 
