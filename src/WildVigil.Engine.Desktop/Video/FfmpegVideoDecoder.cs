@@ -19,6 +19,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     public IVideoFrameStream Open(string path, VideoClipInfo info, double startSeconds) => new Stream(path, info, startSeconds);
 
+    /// <summary>Frame buffers a stream holds now and has made in all (for the memory checks).</summary>
+    internal static (int queued, int made) Buffers(IVideoFrameStream s) => s is Stream st ? (st.Queued, st.Made) : (0, 0);
+
     internal static ProcessStartInfo StartInfo(string path, VideoClipInfo info, double startSeconds)
     {
         var psi = new ProcessStartInfo(VideoTools.DecodeCommand)
@@ -57,6 +60,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         readonly System.Text.StringBuilder _stderr = new();
         Frame? _head;
         volatile bool _eof;
+        int _made;
         volatile string? _error;
         bool _disposed;
 
@@ -94,7 +98,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             {
                 while (!_cancel.IsCancellationRequested)
                 {
-                    var buffer = _free.TryTake(out var b) ? b : new byte[_frameBytes];
+                    if (!_free.TryTake(out var buffer))
+                    {
+                        buffer = new byte[_frameBytes];
+                        Interlocked.Increment(ref _made);
+                    }
                     int got = 0;
                     while (got < _frameBytes)
                     {
@@ -143,6 +151,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             _free.Add(d.Pixels);
             return true;
         }
+
+        internal int Queued => _queue.Count + (_head != null ? 1 : 0);
+        internal int Made => Volatile.Read(ref _made);
 
         public bool Ended => _eof && _head == null && _queue.Count == 0;
 
