@@ -2,3 +2,4 @@
 require("Samples.Menu")
 -- One line per sample module, in menu order:
 require("Samples.Audio")
+require("Samples.Widgets")
