@@ -80,7 +80,8 @@ public sealed class VideoDecoderTests : IDisposable
     {
         var path = TestSupport.TestClips.Mp4;
         var (info, tex) = Probe(path);
-        using var s = new FfmpegVideoDecoder().Open(path, info, 0);
+        var decoder = new FfmpegVideoDecoder();
+        var s = decoder.Open(path, info, 0);
         Assert.True(WaitFor(() => FfmpegVideoDecoder.Buffers(s).queued >= FfmpegVideoDecoder.FramesAhead));
         Thread.Sleep(300);
         Assert.Equal(FfmpegVideoDecoder.FramesAhead, FfmpegVideoDecoder.Buffers(s).queued);
@@ -95,6 +96,11 @@ public sealed class VideoDecoderTests : IDisposable
         Assert.Null(s.Error);
         Assert.InRange(shown, 24, 26);
         Assert.InRange(FfmpegVideoDecoder.Buffers(s).made, 1, FfmpegVideoDecoder.FramesAhead + 3);
+        s.Dispose();
+        // The next pass (a loop or a seek) decodes into the buffers of the last one.
+        using var again = decoder.Open(path, info, 0.2);
+        Assert.True(WaitFor(() => FfmpegVideoDecoder.Buffers(again).queued >= FfmpegVideoDecoder.FramesAhead));
+        Assert.Equal(0, FfmpegVideoDecoder.Buffers(again).made);
     }
 
     [Fact]

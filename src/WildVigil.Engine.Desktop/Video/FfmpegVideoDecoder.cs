@@ -17,7 +17,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     /// <summary>Frames decoded ahead of the one shown.</summary>
     public const int FramesAhead = 3;
 
-    public IVideoFrameStream Open(string path, VideoClipInfo info, double startSeconds) => new Stream(path, info, startSeconds);
+    // Frame buffers outlive a stream (a loop or a seek opens a new one), a few per frame size.
+    readonly ConcurrentDictionary<int, ConcurrentBag<byte[]>> _pools = new();
+
+    public IVideoFrameStream Open(string path, VideoClipInfo info, double startSeconds) =>
+        new Stream(path, info, startSeconds, _pools.GetOrAdd(checked(info.Width * info.Height * 4), static _ => new ConcurrentBag<byte[]>()));
 
     /// <summary>Frame buffers a stream holds now and has made in all (for the memory checks).</summary>
     internal static (int queued, int made) Buffers(IVideoFrameStream s) => s is Stream st ? (st.Queued, st.Made) : (0, 0);
@@ -52,7 +56,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         readonly Process _process;
         readonly BlockingCollection<Frame> _queue = new(FramesAhead);
-        readonly ConcurrentBag<byte[]> _free = new();
+        readonly ConcurrentBag<byte[]> _free;
         readonly CancellationTokenSource _cancel = new();
         readonly Thread _reader;
         readonly int _frameBytes;
@@ -64,8 +68,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         volatile string? _error;
         bool _disposed;
 
-        public Stream(string path, VideoClipInfo info, double start)
+        public Stream(string path, VideoClipInfo info, double start, ConcurrentBag<byte[]> free)
         {
+            _free = free;
             _frameBytes = checked(info.Width * info.Height * 4);
             _start = Math.Max(0, start);
             _frameTime = 1.0 / info.FrameRate;
@@ -142,14 +147,19 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                     _head = f;
                 }
                 if (_head.Value.Time > clock + 1e-6) break;
-                if (due is { } older) _free.Add(older.Pixels);
+                if (due is { } older) Release(older.Pixels);
                 due = _head;
                 _head = null;
             }
             if (due is not { } d) return false;
             if (target.Width * target.Height * 4 == d.Pixels.Length) target.SetRawRgba(d.Pixels);
-            _free.Add(d.Pixels);
+            Release(d.Pixels);
             return true;
+        }
+
+        void Release(byte[] pixels)
+        {
+            if (_free.Count < FramesAhead + 3) _free.Add(pixels);
         }
 
         internal int Queued => _queue.Count + (_head != null ? 1 : 0);
@@ -167,6 +177,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             try { if (!_process.HasExited) _process.Kill(true); } catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
             // The reader ends once the pipe closes; it never holds the main thread long.
             _reader.Join(2000);
+            if (_head is { } h) Release(h.Pixels);
+            while (_queue.TryTake(out var f)) Release(f.Pixels);
             _process.Dispose();
             _queue.Dispose();
             _cancel.Dispose();
