@@ -23,6 +23,18 @@ static class SampleClip
         }
     }
 
+    /// <summary>A looping player of the clip, set up before it wakes.</summary>
+    public static VideoPlayer Player(string path)
+    {
+        var go = new GameObject("video");
+        go.SetActive(false);
+        var p = go.AddComponent<VideoPlayer>();
+        p.Url = path;
+        p.Loop = true;
+        go.SetActive(true);
+        return p;
+    }
+
     /// <summary>Steps a host until the player has probed its clip (bounded).</summary>
     public static void Prepare(EngineHost host, VideoPlayer p)
     {
@@ -48,12 +60,14 @@ public class VideoFrameBenchmarks
 
     sealed class ReadyFrames : IVideoDecoder
     {
-        public IVideoFrameStream Open(string path, VideoClipInfo info, double start) => new S(info);
+        byte[]? _frame;
 
-        sealed class S(VideoClipInfo info) : IVideoFrameStream
+        public IVideoFrameStream Open(string path, VideoClipInfo info, double start) =>
+            new S(_frame ??= new byte[info.Width * info.Height * 4]);
+
+        sealed class S(byte[] frame) : IVideoFrameStream
         {
-            readonly byte[] _frame = new byte[info.Width * info.Height * 4];
-            public bool TakeDue(double clock, Texture2D target) { target.SetRawRgba(_frame); return true; }
+            public bool TakeDue(double clock, Texture2D target) { target.SetRawRgba(frame); return true; }
             public bool Ended => false;
             public string? Error => null;
             public void Dispose() { }
@@ -66,9 +80,7 @@ public class VideoFrameBenchmarks
         EngineLog.Echo = false;
         _host = new EngineHost();
         VideoState.For(_host).Decoder = new ReadyFrames();
-        _player = new GameObject("video").AddComponent<VideoPlayer>();
-        _player.Url = SampleClip.Path;
-        _player.Loop = true;
+        _player = SampleClip.Player(SampleClip.Path);
         SampleClip.Prepare(_host, _player);
         if (State == "paused") _player.Pause();
     }
@@ -96,9 +108,7 @@ public class VideoLoopBenchmarks
         EngineLog.Echo = false;
         using var host = new EngineHost();
         VideoState.For(host).Decoder = new FfmpegVideoDecoder();
-        var player = new GameObject("video").AddComponent<VideoPlayer>();
-        player.Url = SampleClip.Path;
-        player.Loop = true;
+        var player = SampleClip.Player(SampleClip.Path);
         SampleClip.Prepare(host, player);
         long before = GC.GetTotalMemory(true);
         int frames = (int)(Minutes * 60 * 25), shown = 0;

@@ -22,8 +22,7 @@ public class VideoPlayer : Behaviour
     public const double EndGraceSeconds = 1.0;
 
     [Serialized] VideoClip? _clip;
-    /// <summary>A clip file to play when no clip asset is set.</summary>
-    public string Url = "";
+    [Serialized] string _url = "";
     public bool PlayOnEnable = true;
     public bool Loop;
     [Serialized] RawImage? _targetImage;
@@ -42,6 +41,9 @@ public class VideoPlayer : Behaviour
     bool _everPrepared;
 
     public VideoClip? Clip { get => _clip.IsMissing() ? null : _clip; set { _clip = value; Forget(); } }
+
+    /// <summary>A clip file to play when no clip asset is set. A new source stops what plays.</summary>
+    public string Url { get => _url; set { _url = value ?? ""; Forget(); } }
 
     public RawImage? TargetImage
     {
