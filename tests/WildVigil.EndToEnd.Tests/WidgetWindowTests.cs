@@ -103,3 +103,57 @@ public class WidgetWindowTests(DisplayFixture display)
         Assert.Empty(t.Errors);
     }
 }
+
+/// <summary>The widgets sample in the running game, in a real window.</summary>
+[Collection("Display")]
+public class WidgetsSampleWindowTests(DisplayFixture display)
+{
+    [DisplayFact]
+    public void The_intro_panel_shows_the_sample_clip_and_after_it_the_widgets_show()
+    {
+        display.Display.UseInThisProcess();
+        using var w = new BootWorld();
+        w.PackBuiltIn();
+        using var win = DesktopWindow.Open(w.T.Host, new DesktopOptions());
+        Assert.NotNull(win);
+        w.Boot("http://127.0.0.1:" + SilentTcpListener.ClosedPort());
+        bool Run(Func<bool> done, double seconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done() && DateTime.UtcNow < until) { win!.Frame(TestHost.Step); Thread.Sleep(5); }
+            return done();
+        }
+        Picture Shot(string name)
+        {
+            Picture? shot = null;
+            win!.Frame(TestHost.Step, () => { var (b, pw, ph) = DesktopWindow.ReadScreen(); shot = new Picture(b, pw, ph); });
+            if (Environment.GetEnvironmentVariable("WV_SHOT") is { Length: > 0 } file)
+                File.WriteAllBytes(file.Replace(".png", "-" + name + ".png"), PngWriter.Rgba(shot!.Width, shot.Height, shot.Rgba));
+            return shot!;
+        }
+        const string Screen = "UIRoot/LuanchLayer/ui_game";
+        Assert.True(Run(() => GameObject.Find(Screen) != null && w.Logged("GameMain.Start()"), 30), "no sample screen");
+        var screen = GameObject.Find(Screen)!;
+        Button? open = null;
+        foreach (var c in screen.Transform.Children)
+            if (c.Find("m_text")?.GameObject.GetComponent<Text>()?.TextValue == "控件示例") open = c.GameObject.GetComponent<Button>();
+        open!.OnClick.Invoke();
+        WidgetsSample? s = null;
+        Assert.True(Run(() => (s = GameObject.Find(Screen + "/" + WidgetsSample.PanelName)?.GetComponent<WidgetsSample>()) is { Player.Time: >= 1.0 }, 30),
+            "the intro did not play for a second");
+        var intro = Shot("intro");
+        var video = (RectTransform)GameObject.Find(Screen + "/" + WidgetsSample.PanelName + "/cg/video")!.Transform;
+        var camera = GameObject.Find("UIRoot/LuanchLayer")!.GetComponent<Canvas>()!.WorldCamera;
+        var c4 = video.GetWorldCorners();
+        Vector2 lo = RectTransformUtility.WorldToScreenPoint(camera, c4[0]), hi = RectTransformUtility.WorldToScreenPoint(camera, c4[2]);
+        // The clip's yellow and blue bars near its top, where the test picture puts them.
+        Color At(float fx, float fyFromTop) => intro.At(lo.X + fx * (hi.X - lo.X), hi.Y - fyFromTop * (hi.Y - lo.Y));
+        Assert.True(Picture.Near(At(0.5625f, 1 / 6f), new Color(1, 1, 0), 0.15f), $"yellow bar shows {At(0.5625f, 1 / 6f)} in {lo}..{hi}");
+        Assert.True(Picture.Near(At(0.4375f, 1 / 6f), new Color(0, 0, 1), 0.15f), $"blue bar shows {At(0.4375f, 1 / 6f)}");
+        s!.SkipIntro();
+        Assert.True(Run(() => s.Status == "片头结束", 5));
+        Run(() => false, 1.5);
+        Shot("widgets");
+        Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
+    }
+}

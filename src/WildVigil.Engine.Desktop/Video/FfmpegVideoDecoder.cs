@@ -115,7 +115,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                         if (n == 0) break;
                         got += n;
                     }
-                    if (got < _frameBytes) break;
+                    if (got < _frameBytes) { Release(buffer); break; }
                     _queue.Add(new Frame(_start + index++ * _frameTime, buffer), _cancel.Token);
                 }
             }

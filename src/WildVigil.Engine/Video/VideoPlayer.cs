@@ -161,7 +161,7 @@ public class VideoPlayer : Behaviour
         if (TargetImage is { } img) img.Texture = _texture;
         _phase = Phase.Playing;
         OpenStream();
-        Raise(VideoEventType.Started, "");
+        if (_phase == Phase.Playing) Raise(VideoEventType.Started, "");
     }
 
     void OpenStream()
