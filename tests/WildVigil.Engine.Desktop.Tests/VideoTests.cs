@@ -97,6 +97,7 @@ public sealed class VideoDecoderTests : IDisposable
         Assert.InRange(shown, 24, 26);
         Assert.InRange(FfmpegVideoDecoder.Buffers(s).made, 1, FfmpegVideoDecoder.FramesAhead + 3);
         s.Dispose();
+        Thread.Sleep(200);                                    // the stream's own thread puts its buffers back
         // The next pass (a loop or a seek) decodes into the buffers of the last one.
         using var again = decoder.Open(path, info, 0.2);
         Assert.True(WaitFor(() => FfmpegVideoDecoder.Buffers(again).queued >= FfmpegVideoDecoder.FramesAhead));
@@ -104,11 +105,16 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_decoder_is_refused_at_open_and_the_player_reports_error_then_finished()
+    public void A_missing_decoder_is_reported_by_its_stream_and_the_player_reports_error_then_finished()
     {
         VideoTools.DecodeCommand = "/nonexistent/decoder";
         var (info, _) = Probe(TestSupport.TestClips.Mp4);
-        Assert.Throws<InvalidOperationException>(() => new FfmpegVideoDecoder().Open(TestSupport.TestClips.Mp4, info, 0));
+        using (var s = new FfmpegVideoDecoder().Open(TestSupport.TestClips.Mp4, info, 0))
+        {
+            Assert.True(WaitFor(() => s.Error != null));
+            Assert.Contains("could not be started", s.Error);
+            Assert.True(s.Ended);
+        }
         using var t = new TestHost();
         VideoState.For(t.Host).Decoder = new FfmpegVideoDecoder();
         var p = new GameObject("v").AddComponent<VideoPlayer>();

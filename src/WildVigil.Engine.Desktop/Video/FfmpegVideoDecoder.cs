@@ -50,18 +50,23 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return psi;
     }
 
+    /// <summary>
+    /// One run of the decoding tool. Starting, reading, stopping and cleaning up happen on the stream's own
+    /// thread, so neither a loop, a seek nor a stop costs the main thread a process start or a wait.
+    /// </summary>
     sealed class Stream : IVideoFrameStream
     {
         readonly record struct Frame(double Time, byte[] Pixels);
 
-        readonly Process _process;
+        readonly ProcessStartInfo _startInfo;
         readonly BlockingCollection<Frame> _queue = new(FramesAhead);
         readonly ConcurrentBag<byte[]> _free;
         readonly CancellationTokenSource _cancel = new();
-        readonly Thread _reader;
         readonly int _frameBytes;
         readonly double _start, _frameTime;
         readonly System.Text.StringBuilder _stderr = new();
+        readonly object _sync = new();
+        Process? _process;
         Frame? _head;
         volatile bool _eof;
         int _made;
@@ -74,30 +79,49 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             _frameBytes = checked(info.Width * info.Height * 4);
             _start = Math.Max(0, start);
             _frameTime = 1.0 / info.FrameRate;
-            _process = new Process { StartInfo = StartInfo(path, info, start) };
-            _process.ErrorDataReceived += (_, e) =>
+            _startInfo = StartInfo(path, info, start);
+            new Thread(Run) { IsBackground = true, Name = "video decode" }.Start();
+        }
+
+        void Run()
+        {
+            var p = new Process { StartInfo = _startInfo };
+            p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
                 lock (_stderr) if (_stderr.Length < 1000) _stderr.AppendLine(e.Data);
             };
             try
             {
-                if (!_process.Start()) throw new Win32Exception("not started");
+                if (!p.Start()) throw new Win32Exception("not started");
             }
             catch (Win32Exception e)
             {
-                _process.Dispose();
-                throw new InvalidOperationException($"'{VideoTools.DecodeCommand}' could not be started: {e.Message}", e);
+                p.Dispose();
+                _error = $"the decoder could not be started ('{_startInfo.FileName}': {e.Message})";
+                _eof = true;
+                return;
             }
-            _process.StandardInput.Close();
-            _process.BeginErrorReadLine();
-            _reader = new Thread(Read) { IsBackground = true, Name = "video decode" };
-            _reader.Start();
+            lock (_sync) _process = p;
+            try
+            {
+                if (_cancel.IsCancellationRequested) Kill(p);
+                p.StandardInput.Close();
+                p.BeginErrorReadLine();
+                Read(p);
+            }
+            finally
+            {
+                Kill(p);
+                p.Dispose();
+                // Frames nobody will take go back to the pool.
+                if (_cancel.IsCancellationRequested) while (_queue.TryTake(out var f)) Release(f.Pixels);
+            }
         }
 
-        void Read()
+        void Read(Process p)
         {
-            var output = _process.StandardOutput.BaseStream;
+            var output = p.StandardOutput.BaseStream;
             long index = 0;
             try
             {
@@ -126,18 +150,25 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 return;
             }
             if (_cancel.IsCancellationRequested) return;
-            try { _process.WaitForExit(5000); } catch (InvalidOperationException) { }
-            if (_process.HasExited && _process.ExitCode != 0 && index == 0)
+            try { p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            if (p.HasExited && p.ExitCode != 0 && index == 0)
             {
                 string msg;
                 lock (_stderr) msg = _stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
-                _error = $"the decoder stopped ({_process.ExitCode}){(msg.Length > 0 ? ": " + msg : "")}";
+                _error = $"the decoder stopped ({p.ExitCode}){(msg.Length > 0 ? ": " + msg : "")}";
             }
             _eof = true;
         }
 
+        static void Kill(Process p)
+        {
+            try { if (!p.HasExited) p.Kill(); }
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
+        }
+
         public bool TakeDue(double clock, Texture2D target)
         {
+            if (_disposed) return false;
             Frame? due = null;
             while (true)
             {
@@ -169,19 +200,15 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         public string? Error => _error;
 
+        /// <summary>Stops the tool; its thread cleans up after it (the main thread waits for nothing).</summary>
         public void Dispose()
         {
             if (_disposed) return;
             _disposed = true;
             _cancel.Cancel();
-            try { if (!_process.HasExited) _process.Kill(true); } catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
-            // The reader ends once the pipe closes; it never holds the main thread long.
-            _reader.Join(2000);
+            lock (_sync) if (_process is { } p) Kill(p);
             if (_head is { } h) Release(h.Pixels);
-            while (_queue.TryTake(out var f)) Release(f.Pixels);
-            _process.Dispose();
-            _queue.Dispose();
-            _cancel.Dispose();
+            _head = null;
         }
     }
 }

@@ -21,6 +21,9 @@ public class VideoPlayer : Behaviour
     /// <summary>How long past its probed end a clip waits for a late decoder before it counts as finished.</summary>
     public const double EndGraceSeconds = 1.0;
 
+    /// <summary>Real seconds a decoder may take to deliver its first frame.</summary>
+    public const float FirstFrameSeconds = 10f;
+
     [Serialized] VideoClip? _clip;
     [Serialized] string _url = "";
     public bool PlayOnEnable = true;
@@ -39,6 +42,8 @@ public class VideoPlayer : Behaviour
     IVideoFrameStream? _stream;
     Texture2D? _texture;
     bool _everPrepared;
+    bool _awaitingFirst, _startedOnce;
+    float _firstFrameBy;
 
     public VideoClip? Clip { get => _clip.IsMissing() ? null : _clip; set { _clip = value; Forget(); } }
 
@@ -92,6 +97,8 @@ public class VideoPlayer : Behaviour
     public void Stop()
     {
         CloseStream();
+        _startedOnce = false;
+        _awaitingFirst = false;
         _probe = null;
         _phase = Phase.Idle;
         _paused = false;
@@ -135,8 +142,26 @@ public class VideoPlayer : Behaviour
     {
         if (_phase == Phase.Preparing) { Prepare(); return; }
         if (_phase != Phase.Playing || _paused) return;
+        if (_awaitingFirst) { AwaitFirstFrame(); return; }
         _clock += WildVigil.Engine.Time.deltaTime;
         Advance();
+    }
+
+    /// <summary>The clock waits for the decoder's first frame (bounded in real time, so a stuck decoder ends).</summary>
+    void AwaitFirstFrame()
+    {
+        var s = _stream;
+        if (s == null || _texture == null) { _awaitingFirst = false; return; }
+        if (s.Error is { } err) { Fail(err); return; }
+        if (s.TakeDue(_clock, _texture))
+        {
+            _texture.Apply();
+            _awaitingFirst = false;
+            _startedOnce = true;
+            Raise(VideoEventType.Started, "");
+            return;
+        }
+        if (s.Ended || WildVigil.Engine.Time.realtimeSinceStartup > _firstFrameBy) Fail("the decoder gave no frame");
     }
 
     void Prepare()
@@ -160,8 +185,10 @@ public class VideoPlayer : Behaviour
         }
         if (TargetImage is { } img) img.Texture = _texture;
         _phase = Phase.Playing;
+        _startedOnce = false;
         OpenStream();
-        if (_phase == Phase.Playing) Raise(VideoEventType.Started, "");
+        // With a decoder, playback starts with its first frame; without one, at once.
+        if (_stream == null && _phase == Phase.Playing) Raise(VideoEventType.Started, "");
     }
 
     void OpenStream()
@@ -170,6 +197,8 @@ public class VideoPlayer : Behaviour
         if (_path == null || _host == null) return;
         var decoder = VideoState.For(_host).Decoder;
         if (decoder == null) return;
+        _firstFrameBy = WildVigil.Engine.Time.realtimeSinceStartup + FirstFrameSeconds;
+        _awaitingFirst = !_startedOnce;
         try { _stream = decoder.Open(_path, _info, _clock); }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {

@@ -181,6 +181,9 @@ public sealed class VideoPlayerTests : IDisposable
         var (p, events) = Player(TestClips.Mp4);
         Prepared(p);
         int version = p.Texture!.ContentVersion;
+        Assert.Empty(events);                                 // started comes with the first frame
+        _t.Frames(1, Dt);
+        Assert.Equal(["Started"], events);
         _t.Frames(4, Dt);                                     // 0.125 s: frames 0..3 are due, 3 is shown
         Assert.Equal(3, (int)Math.Round(p.Texture.GetPixel(0, 0).R * 255));
         Assert.True(p.Texture.ContentVersion > version);
@@ -190,6 +193,6 @@ public sealed class VideoPlayerTests : IDisposable
         var (q, qEvents) = Player(TestClips.Mp4);
         Prepared(q);
         _t.Frames(1, Dt);
-        Assert.Equal(["Started", "error:the decoder stopped (1)", "Finished"], qEvents);
+        Assert.Equal(["error:the decoder stopped (1)", "Finished"], qEvents);
     }
 }
