@@ -113,6 +113,8 @@ public class VideoLoopBenchmarks
         long before = GC.GetTotalMemory(true);
         int frames = (int)(Minutes * 60 * 25), shown = 0;
         double copying = 0, worst = 0;
+        var times = new List<double>(frames);
+        double firstMs = 0;
         for (int i = 0; i < frames; i++)
         {
             // One frame of clip time, then frames of no time until the decoder has delivered (waits are not
@@ -128,9 +130,11 @@ public class VideoLoopBenchmarks
                 dt = 0f;
                 if (player.Texture.ContentVersion != version)
                 {
+                    if (shown == 0) firstMs = ms;
                     shown++;
                     copying += ms;
                     worst = Math.Max(worst, ms);
+                    times.Add(ms);
                     break;
                 }
                 if (DateTime.UtcNow > until) break;
@@ -138,8 +142,11 @@ public class VideoLoopBenchmarks
             }
         }
         long after = GC.GetTotalMemory(true);
+        times.Sort();
+        double p999 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(times.Count * 0.999))];
+        int over = times.Count(t => t > 2.0);
         Console.WriteLine($"// video loop: {frames} frames, {shown} shown, main thread {copying / Math.Max(1, shown):0.000} ms per shown frame " +
-                          $"(worst {worst:0.00} ms), managed heap {before / 1048576.0:0.0} MB before, {after / 1048576.0:0.0} MB after, " +
+                          $"(99.9th percentile {p999:0.00} ms, {over} frames above 2 ms, worst {worst:0.00} ms, first {(times.Count > 0 ? firstMs : 0):0.00} ms), managed heap {before / 1048576.0:0.0} MB before, {after / 1048576.0:0.0} MB after, " +
                           $"working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MB");
     }
 }

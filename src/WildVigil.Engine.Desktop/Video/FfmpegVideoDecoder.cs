@@ -95,8 +95,9 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             {
                 if (!p.Start()) throw new Win32Exception("not started");
             }
-            catch (Win32Exception e)
+            catch (Exception e)
             {
+                // Whatever stops the start (no tool, no working folder, no processes) ends this stream only.
                 p.Dispose();
                 _error = $"the decoder could not be started ('{_startInfo.FileName}': {e.Message})";
                 _eof = true;
@@ -109,6 +110,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 p.StandardInput.Close();
                 p.BeginErrorReadLine();
                 Read(p);
+            }
+            catch (Exception e)
+            {
+                // Nothing thrown here may take the program down with this thread.
+                if (!_cancel.IsCancellationRequested) _error = "decoding failed: " + e.Message;
+                _eof = true;
             }
             finally
             {

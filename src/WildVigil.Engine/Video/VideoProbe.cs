@@ -42,7 +42,7 @@ public static class VideoTools
             psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi) ?? throw new Win32Exception("not started"); }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
             error = $"the video tools are not available ('{ProbeCommand}' could not be started: {e.Message})";
             return null;
