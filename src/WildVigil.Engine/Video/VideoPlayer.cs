@@ -117,10 +117,11 @@ public class VideoPlayer : Behaviour
         _phase = Phase.Preparing;
         if (_everPrepared && _path != null) { _probe = Task.FromResult<(VideoClipInfo?, string?, string?)>((_info, null, _path)); return; }
         var clip = Clip;
-        string? path = clip == null ? (string.IsNullOrWhiteSpace(Url) ? null : Url) : clip.GetFilePath(out var writeError);
+        string? writeError = null;
+        string? path = clip == null ? (string.IsNullOrWhiteSpace(Url) ? null : Url) : clip.GetFilePath(out writeError);
         if (path == null)
         {
-            string err = clip == null ? "the video player has no clip" : "the clip could not be prepared";
+            string err = clip == null ? "the video player has no clip" : writeError ?? "the clip could not be prepared";
             _probe = Task.FromResult<(VideoClipInfo?, string?, string?)>((null, err, null));
             return;
         }
