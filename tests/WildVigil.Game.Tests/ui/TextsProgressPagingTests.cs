@@ -320,6 +320,19 @@ public sealed class TextsProgressPagingTests : IDisposable
     }
 
     [Fact]
+    public void Content_fitted_to_its_minimum_width_is_paged_by_that_width()
+    {
+        var p = BuildPaged(5, 1200f);                                          // four pages by the preferred width
+        var content = (RectTransform)p.Dots.scrollViewContent!.Transform;
+        content.GameObject.GetComponent<LayoutElement>()!.MinWidth = 600f;     // two by the minimum
+        p.View.OnValueChanged.Invoke(new Vector2(1f, 0f));
+        Assert.Equal("g g g L -", State(p.Items));
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.MinSize;
+        p.View.OnValueChanged.Invoke(new Vector2(1f, 0f));
+        Assert.Equal("g L - - -", State(p.Items));
+    }
+
+    [Fact]
     public void A_destroyed_pagination_stops_listening_to_a_view_that_lives_on()
     {
         var p = BuildPaged(3, 900f);
