@@ -29,8 +29,9 @@ public class MonsterRoomWindowTests(DisplayFixture display)
             return pic!;
         }
 
-        // The monsters' violet (the room's other actors are red, green and blue).
-        static bool Violet(Color c) => c.R > c.G + 0.1f && c.B > c.G + 0.1f;
+        // The monsters' violet, bluer than red (the room's other actors are red, green and blue, and the
+        // player's laser is a pink whose red is above its blue).
+        static bool Violet(Color c) => c.R > c.G + 0.1f && c.B > c.G + 0.1f && c.B > c.R;
         // The surface outline's unlit cyan.
         static bool Outline(Color c) => Picture.Near(c, new Color(0.2f, 0.8f, 1f), 0.08f);
         var centre = Camera.Main!.WorldToScreenPoint(demo.Player.GetPosition());
