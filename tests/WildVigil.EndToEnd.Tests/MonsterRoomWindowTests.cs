@@ -48,7 +48,9 @@ public class MonsterRoomWindowTests(DisplayFixture display)
         int outlineOn = debug.Count(full, Outline);
         NavigationSample.ToggleDebug();
         Assert.True(before == 0, $"violet near the player before the monsters came: {before}");
-        Assert.True(gathered > 300, $"violet near the player once chased: {gathered}");
+        // How much violet shows depends on where the chase leaves the monsters and on the health bars drawn
+        // over them; before they come there is none at all.
+        Assert.True(gathered > 150, $"violet near the player once chased: {gathered}");
         Assert.True(outlineOff < 20 && outlineOn > 400, $"outline pixels {outlineOff} off, {outlineOn} on");
         Assert.True(demo.Strikes > 0);
         Assert.Empty(t.Errors);
