@@ -35,6 +35,7 @@ public class CastStartInsideTests
         ["concentric spheres"] = (Shape.Sphere(new(1, 1, 1), 0.3f), Shape.Sphere(new(1, 1, 1), 2f), new(1, 1, 1)),
         ["sphere across a capsule's side"] = (Shape.Sphere(new(1.2f, 0, 0), 0.5f), Upright, new(1, 0, 0)),
         ["sphere centred inside a capsule"] = (Shape.Sphere(new(0.3f, 0.5f, 0), 0.1f), Upright, new(0.3f, 0.5f, 0)),
+        ["sphere centred on a capsule's axis"] = (Shape.Sphere(new(0, 0.5f, 0), 0.1f), Upright, new(0, 0.5f, 0)),
         ["ray from inside a box"] = (Shape.Sphere(new(0.2f, 0.3f, 0), 0f), UnitBox, new(0.2f, 0.3f, 0)),
         ["sphere across a box face"] = (Shape.Sphere(new(1.5f, 0, 0), 1f), UnitBox, new(1, 0, 0)),
         ["capsule across a sphere"] = (Shape.Capsule(new(0, -1, 0), new(0, 1, 0), 0.5f), Shape.Sphere(new(1.2f, 0.5f, 0), 1f), new(0.2f, 0.5f, 0)),
