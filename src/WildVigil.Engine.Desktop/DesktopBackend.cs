@@ -3,6 +3,7 @@ using WildVigil.Engine.Desktop.Audio;
 using WildVigil.Engine.Desktop.Gl;
 using WildVigil.Engine.Desktop.Interface;
 using WildVigil.Engine.Desktop.Text;
+using WildVigil.Engine.Desktop.Video;
 using WildVigil.Engine.Rendering;
 
 namespace WildVigil.Engine.Desktop;
@@ -23,6 +24,7 @@ public sealed class DesktopBackend : IDisposable
     readonly CanvasPainter _canvases;
     readonly UI.ITextMeasurer _previousMeasurer;
     readonly DesktopAudio _audio;
+    readonly WildVigil.Engine.Video.IVideoDecoder? _previousDecoder;
     bool _disposed;
 
     internal DesktopBackend(EngineHost host)
@@ -47,6 +49,9 @@ public sealed class DesktopBackend : IDisposable
         host.AddSystem(_renderer);
         host.AddSystem(_interface);
         _audio = DesktopAudio.Attach(host);
+        var video = WildVigil.Engine.Video.VideoState.For(host);
+        _previousDecoder = video.Decoder;
+        video.Decoder = new FfmpegVideoDecoder();
     }
 
     public FontSystem Fonts { get; }
@@ -75,6 +80,7 @@ public sealed class DesktopBackend : IDisposable
         _host.RemoveSystem(_renderer);
         _host.RemoveSystem(_interface);
         _audio.Dispose();
+        WildVigil.Engine.Video.VideoState.For(_host).Decoder = _previousDecoder;
         if (ReferenceEquals(Graphics.Device, _renderer)) Graphics.Device = _previousDevice ?? Graphics.Device;
         UI.Text.Measurer = _previousMeasurer;
         Fonts.Dispose();

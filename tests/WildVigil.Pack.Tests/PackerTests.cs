@@ -196,3 +196,28 @@ public class PackerTests
         Assert.Contains("warning: resource version 1.0.2 is not above 1.0.2", stderr.ToString());
     }
 }
+
+public class PackerVideoTests
+{
+    [Fact]
+    public void Video_clips_are_stored_as_they_are_under_the_video_type()
+    {
+        using var c = new TempFolder();
+        using var o = new TempFolder();
+        c.Write("pack.json", """{ "appVersion": "1.0.0", "resVersion": "1.0.1", "channel": "dev", "archives": [ { "path": "video" } ] }""");
+        var clip = new byte[4096];
+        new Random(7).NextBytes(clip);
+        c.Write("video/intro.mp4", clip);
+        c.Write("video/b.webm", clip);
+        Packer.Build(new PackOptions { ContentFolder = c.Path, BuiltInFolder = o.Path, LuaKey = "k" });
+        using var zip = new System.IO.Compression.ZipArchive(File.OpenRead(o.Combine("AssetBundles/video.assetbundle")));
+        foreach (var name in new[] { "intro.mp4", "b.webm" })
+        {
+            var e = zip.Entries.Single(x => x.FullName.EndsWith(name));
+            Assert.Equal(e.Length, e.CompressedLength);
+        }
+        using var header = new StreamReader(zip.GetEntry("archive.json")!.Open());
+        var text = header.ReadToEnd();
+        Assert.Contains("\"video\"", text);
+    }
+}

@@ -206,7 +206,7 @@ public static class Packer
                 var raw = bytesOf[a.path];
                 bool lua = a.rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase);
                 if (lua) raw = Xxtea.Encrypt(raw, options.LuaKey!);
-                assets.Add(new PackedAsset(a.path, a.type, raw, Compress: !lua && a.type != ArchiveFormat.TextureType));
+                assets.Add(new PackedAsset(a.path, a.type, raw, Compress: !lua && a.type is not (ArchiveFormat.TextureType or ArchiveFormat.VideoClipType)));
             }
             var bytes = ArchiveWriter.Write(p.Name, p.Kind, all.GetValueOrDefault(p.Name) ?? [], assets);
             made[i] = new PackedArchive(p.Name, p.Kind, direct[p.Name], all.GetValueOrDefault(p.Name) ?? [], assets, bytes, ArchiveHash.Of(bytes));

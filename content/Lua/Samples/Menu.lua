@@ -1,22 +1,25 @@
--- Sample menu: a column of buttons along the right edge of the sample screen. Each sample module adds
--- its own entry with SampleMenu.Add(label, onClick); the list of modules is in Samples/All.lua.
+-- Sample menu: a grid of buttons, four to a row, in the band between the 3D shapes and the status text
+-- of the sample screen. Each sample module adds its own entry with SampleMenu.Add(label, onClick); the
+-- list of modules is in Samples/All.lua.
 local E = Native.WildVigil.Engine
 local UI = Native.WildVigil.Engine.UI
 
 SampleMenu = { entries = {}, buttons = {} }
 
-local buttonHeight, gap = 64, 12
+local columns, buttonWidth, buttonHeight, gap, top = 4, 170, 56, 10, 650
 
 local function makeButton(parent, index, entry)
   local go = E.GameObject("sample_" .. index, UI.RectTransform)
   go.Layer = 5
   local rt = go.Transform
   rt:SetParent(parent, false)
-  rt.AnchorMin = Native.Vector2(1, 1)
-  rt.AnchorMax = Native.Vector2(1, 1)
-  rt.Pivot = Native.Vector2(1, 1)
-  rt.SizeDelta = Native.Vector2(230, buttonHeight)
-  rt.AnchoredPosition = Native.Vector2(-16, -180 - (index - 1) * (buttonHeight + gap))
+  rt.AnchorMin = Native.Vector2(0.5, 1)
+  rt.AnchorMax = Native.Vector2(0.5, 1)
+  rt.Pivot = Native.Vector2(0, 1)
+  rt.SizeDelta = Native.Vector2(buttonWidth, buttonHeight)
+  local column, row = (index - 1) % columns, (index - 1) // columns
+  local rowWidth = columns * buttonWidth + (columns - 1) * gap
+  rt.AnchoredPosition = Native.Vector2(-rowWidth / 2 + column * (buttonWidth + gap), -top - row * (buttonHeight + gap))
   local image = go:AddComponent(UI.Image)
   image.Color = Native.Color(0.18, 0.45, 0.42, 0.92)
   local button = go:AddComponent(UI.Button)
@@ -29,7 +32,7 @@ local function makeButton(parent, index, entry)
   lt.SizeDelta = Native.Vector2(0, 0)
   local text = label:AddComponent(UI.Text)
   text.TextValue = entry.label
-  text.FontSize = 26
+  text.FontSize = 24
   text.Color = Native.Color(1, 1, 1, 1)
   text.Alignment = UI.TextAnchor.MiddleCenter
   text.RaycastTarget = false

@@ -52,12 +52,37 @@ public sealed class DesktopAudio : IDisposable
     {
         if (Raylib.IsAudioDeviceReady()) return true;
         if (s_deviceFailed) return false;
+        // Without a sound card the sound library prints a page of its own errors before it gives up: ask first.
+        if (NoSoundCard()) { s_deviceFailed = true; return false; }
         // The device's own failure lines would repeat the one warning given above.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try { Raylib.InitAudioDevice(); }
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         s_deviceFailed = !Raylib.IsAudioDeviceReady();
         return !s_deviceFailed;
+    }
+
+    /// <summary>
+    /// True on Linux when the kernel lists no sound card and neither a sound server nor a sound
+    /// configuration of the user's (which may define a software device) is there.
+    /// </summary>
+    static bool NoSoundCard()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards")) return false;
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return false;
+            if (Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return false;
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (File.Exists("/etc/asound.conf") || (home.Length > 0 && File.Exists(Path.Combine(home, ".asoundrc")))) return false;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            return string.IsNullOrEmpty(runtime)
+                || (!File.Exists(Path.Combine(runtime, "pulse", "native")) && !File.Exists(Path.Combine(runtime, "pipewire-0")));
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public void Dispose()

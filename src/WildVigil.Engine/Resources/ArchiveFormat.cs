@@ -26,6 +26,7 @@ public static class ArchiveFormat
     public const string AudioClipType = "audio";
     public const string AudioMixerType = "mixer";
     public const string ShaderType = "shader";
+    public const string VideoClipType = "video";
 
     public static string KindName(ArchiveKind kind) => kind == ArchiveKind.Scenes ? "scenes" : "assets";
 

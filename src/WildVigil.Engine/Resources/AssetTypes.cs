@@ -83,6 +83,8 @@ public static class AssetTypes
         s_readers[ArchiveFormat.AudioClipType] = ReadAudioClip;
         s_readers[ArchiveFormat.AudioMixerType] = Audio.AudioMixer.Read;
         s_readers[ArchiveFormat.ShaderType] = ShaderAssets.Read;
+        s_readers[ArchiveFormat.VideoClipType] = c =>
+            new Video.VideoClip(System.IO.Path.GetFileNameWithoutExtension(c.Path), c.Bytes, System.IO.Path.GetExtension(c.Path));
     }
 
     public static void Register(string typeName, AssetReader reader)

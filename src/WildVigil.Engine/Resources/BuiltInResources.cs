@@ -5,7 +5,7 @@ namespace WildVigil.Engine.Resources;
 /// under the built-in folder's "Resources" sub-folder. A path is relative and names the file with or
 /// without its extension ("ui/boot" finds "Resources/ui/boot.prefab"). The file's extension picks its
 /// type: .prefab and .template.json templates, .png textures, .mat materials, .shader.json shaders, .wav and
-/// .ogg audio clips, .mixer audio mixers, anything else text.
+/// .ogg audio clips, .mixer audio mixers, .mp4 and .webm video clips, anything else text.
 /// </summary>
 public static class BuiltInResources
 {
@@ -86,6 +86,7 @@ public static class BuiltInResources
         if (lower.EndsWith(".wav") || lower.EndsWith(".ogg")) return ArchiveFormat.AudioClipType;
         if (lower.EndsWith(".mixer")) return ArchiveFormat.AudioMixerType;
         if (lower.EndsWith(ShaderAssets.Extension)) return ArchiveFormat.ShaderType;
+        if (lower.EndsWith(".mp4") || lower.EndsWith(".webm")) return ArchiveFormat.VideoClipType;
         return ArchiveFormat.TextType;
     }
 }

@@ -59,6 +59,7 @@ public static class BattleRoomSample
         AddWeaponButton(root, demo);
         BattleRoomGear.Add(root, shooter);
         MonsterRoomSample.Add(root);
+        BattleRoomWidgets.Attach(root);
         return root;
     }
 

@@ -213,7 +213,7 @@ public class AudioQualitySample : Behaviour
 
     public static readonly Color RoleBackground = new(0.95f, 0.55f, 0.2f, 1f);
 
-    static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    internal static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, typeof(RectTransform)) { Layer = UiLayer };
         var rt = (RectTransform)go.Transform;
@@ -225,7 +225,7 @@ public class AudioQualitySample : Behaviour
         return rt;
     }
 
-    static Text Label(string name, RectTransform parent, Vector2 pos, Vector2 size, string text, int fontSize)
+    internal static Text Label(string name, RectTransform parent, Vector2 pos, Vector2 size, string text, int fontSize)
     {
         var t = Box(name, parent, new Vector2(0.5f, 0.5f), pos, size).GameObject.AddComponent<Text>();
         t.TextValue = text;
@@ -236,7 +236,7 @@ public class AudioQualitySample : Behaviour
         return t;
     }
 
-    static Text Button(string name, RectTransform parent, Vector2 pos, string text, Action onClick)
+    internal static Text Button(string name, RectTransform parent, Vector2 pos, string text, Action onClick)
     {
         var rt = Box(name, parent, new Vector2(0.5f, 0.5f), pos, new Vector2(270, 70));
         rt.GameObject.AddComponent<Image>().Color = new Color(0.18f, 0.45f, 0.42f, 0.95f);

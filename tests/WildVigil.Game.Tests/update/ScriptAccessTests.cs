@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using GameChannel;
+using WildVigil.Engine;
 using WildVigil.Engine.Lua;
 
 namespace WildVigil.Game.Tests.update;
@@ -46,7 +47,17 @@ public sealed class ScriptAccessTests : IDisposable
     {
         Assert.Contains(typeof(AssetbundleUpdater), PatchableTypes);
         Assert.Contains(typeof(GameLaunch), PatchableTypes);
-        var holder = WildVigil.Game.Tests.battle.BattleWorld.Bullet(System.Numerics.Vector3.Zero); // made before any constructor is patched
+        // Owners for the constructors that run their body before their patch, made before any is patched.
+        var monster = WildVigil.Game.Tests.battle.MonsterWorld.Monster(System.Numerics.Vector3.Zero, nav: true);
+        var holders = new Dictionary<Type, object>
+        {
+            [typeof(BulletScript)] = WildVigil.Game.Tests.battle.BattleWorld.Bullet(System.Numerics.Vector3.Zero),
+            [typeof(DropItemScript)] = new GameObject("drop").AddComponent<DropItemScript>(),
+            [typeof(FxScript)] = new GameObject("fx").AddComponent<FxScript>(),
+            [typeof(MonsterScript)] = monster,
+            [typeof(GameObject)] = monster.GameObject,
+            [typeof(Transform)] = monster.Transform,
+        };
         _lua.DoString("function mk(key) return function() hits[#hits + 1] = key error('patched ' .. key, 0) end end");
         var setKey = (LuaFunctionRef)_lua.DoString("return function(t, name, key) return P.Set(t, name, key, mk(key)) end")[0]!;
         var faults = new List<string>();
@@ -65,9 +76,9 @@ public sealed class ScriptAccessTests : IDisposable
                 _lua.DoString("P.ClearAll() hits = {}");
                 Assert.Equal(1L, setKey.Invoke<string, string, string, long>(type.FullName!, slots.First(s => s.Key == key).Name, key));
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
-                // A constructor runs its body before its patch: give a flight the projectile it holds.
+                // A constructor runs its body before its patch: give a strategy the owner it holds.
                 for (int i = 0; i < args.Length; i++)
-                    if (m.GetParameters()[i].ParameterType == typeof(BulletScript)) args[i] = holder;
+                    if (holders.TryGetValue(m.GetParameters()[i].ParameterType, out var holder)) args[i] = holder;
                 var e = Record.Exception(() =>
                 {
                     object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);

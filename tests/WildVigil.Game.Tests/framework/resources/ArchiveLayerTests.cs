@@ -420,6 +420,9 @@ public class ArchiveLoaderTests : IDisposable
     [Fact]
     public void Progress_is_a_fixed_share_while_waiting_then_099_then_1_and_disposed_loaders_are_reused()
     {
+        // Other tests leave loaders in the pool, which hands out the oldest first: start from an empty one.
+        var pool = typeof(AssetBundleAsyncLoader).GetField("pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        ((Queue<AssetBundleAsyncLoader>)pool.GetValue(null)!).Clear();
         var first = _m.LoadAssetBundleAsync("views.assetbundle");
         Assert.Equal(0.5f, first.Progress()); // two archives to wait for
         Assert.True(_t.Pump(() => first.IsDone()));
