@@ -104,22 +104,25 @@ public sealed class ResidentMoveTests : IDisposable
         Assert.Equal(2, LogCount("ResidentMoveNavTransform move end"));
     }
 
-    [Fact]
-    public void Carrying_an_order_holds_the_transfer_flag_follows_the_building_and_drops_the_flag_on_stop()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Going_to_a_building_follows_it_when_it_moves_and_a_carried_order_holds_the_transfer_flag(bool transfer)
     {
         Floor();
         var b = Building(1, 4, -1);
         var r = Resident(Vector3.Zero);
         var ends = Ends(r);
-        r.OrderTransferToMovable(3, b);
-        Assert.True(AnimatorOf(r).GetBool("OrderTransfer"));
-        Assert.False(AnimatorOf(r).GetBool("Run"));
+        if (transfer) r.OrderTransferToMovable(3, b);
+        else r.RunToMovable(3, b);
+        Assert.Equal(transfer, AnimatorOf(r).GetBool("OrderTransfer"));
+        Assert.Equal(!transfer, AnimatorOf(r).GetBool("Run"));
         Frames(2);
         b.Init(1, -6, -1, 0, true);                       // the building moved behind the resident
         for (int i = 0; i < 200 && ends.Count == 0; i++) Frames(1);
         Assert.NotEmpty(ends);
         Assert.True(r.Transform.Position.X < -3.5f, $"{r.Transform.Position}");
-        Assert.Equal(1, LogCount("ResidentMoveNavTransform move end"));
+        Assert.Equal(transfer ? 1 : 0, LogCount("ResidentMoveNavTransform move end"));
         r.StopMove();
         Assert.False(AnimatorOf(r).GetBool("OrderTransfer"));
     }

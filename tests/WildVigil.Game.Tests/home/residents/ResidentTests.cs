@@ -31,6 +31,68 @@ public sealed class ResidentTests : IDisposable
         Assert.True(AnimatorOf(r).GetBool("Run"));
     }
 
+    [Theory]
+    // order: the flags it raises ("RunSpeed" stays at the controller's -1 when not written)
+    [InlineData("MoveToPos", true, false, 6f)]
+    [InlineData("MoveToDir", true, false, 6f)]
+    [InlineData("MoveNavToPosition", true, false, 6f)]
+    [InlineData("RunToPosition", true, false, -1f)]
+    [InlineData("RunToMovable", true, false, -1f)]
+    [InlineData("PatrolToPosition", false, true, -1f)]
+    [InlineData("WalkToTransform", false, true, -1f)]
+    [InlineData("OrderTransferToMovable", false, false, -1f)]
+    public void Each_order_raises_its_own_animator_flags(string order, bool run, bool walk, float runSpeed)
+    {
+        Floor();
+        var r = Resident(Vector3.Zero);
+        var b = Building(1, 4, -1);
+        Give(r, order, b);
+        var a = AnimatorOf(r);
+        Assert.Equal((run, walk, runSpeed), (a.GetBool("Run"), a.GetBool("Walk"), a.GetFloat("RunSpeed")));
+        Assert.NotNull(r._move);
+    }
+
+    /// <summary>An order of each kind toward x = 4 at speed 3 and play rate 2.</summary>
+    static void Give(ResidentScript r, string order, MovableScript b)
+    {
+        var p = new Vector3(4, 0, 0);
+        switch (order)
+        {
+            case "MoveToPos": r.MoveToPos(10, p, 3, 2); break;
+            case "MoveToDir": r.MoveToDir(10, Vector3.UnitX, 3, 2); break;
+            case "MoveNavToPosition": r.MoveNavToPosition(10, 3, p, 0.2f, 2); break;
+            case "RunToPosition": r.RunToPosition(3, p, 0.2f); break;
+            case "RunToMovable": r.RunToMovable(3, b); break;
+            case "PatrolToPosition": r.PatrolToPosition(3, p, 0.2f); break;
+            case "WalkToTransform": r.WalkToTransform(3, b.Transform, 0.2f); break;
+            case "OrderTransferToMovable": r.OrderTransferToMovable(3, b); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("MoveNavToPosition")]
+    [InlineData("RunToPosition")]
+    [InlineData("RunToMovable")]
+    [InlineData("PatrolToPosition")]
+    [InlineData("WalkToTransform")]
+    [InlineData("OrderTransferToMovable")]
+    public void When_a_navigation_order_runs_out_its_strategy_hands_the_resident_back_to_its_obstacle(string order)
+    {
+        Floor();
+        var r = Resident(Vector3.Zero);
+        var ends = Ends(r);
+        Give(r, order, Building(1, 4, -1));
+        Frames(3);
+        Assert.True(r.NavAgent!.Enabled);
+        Assert.False(r.Obstacle!.Enabled);
+        r._moveStopTime = Time.time;                    // the order's time is up at the next step
+        Frames(1);
+        Assert.Single(ends);
+        Assert.False(r.NavAgent.Enabled);
+        Assert.True(r.Obstacle.Enabled);
+        Assert.False(AnimatorOf(r).GetBool("OrderTransfer"));
+    }
+
     [Fact]
     public void A_timed_order_ends_with_the_strategy_stopped_and_one_event_leaving_the_flags()
     {
@@ -154,6 +216,14 @@ public sealed class ResidentTests : IDisposable
             Assert.Same(move, r._move);
         }
         Assert.False(AnimatorOf(r).GetBool("Walk"));
+
+        var agentOnly = Resident(Vector3.Zero);          // an agent alone is not enough either
+        EngineObject.DestroyImmediate(agentOnly.Obstacle);
+        agentOnly.Init();
+        int n = Reported().Count;
+        agentOnly.RunToPosition(1, Vector3.One, 0.1f);
+        Assert.Null(agentOnly._move);
+        Assert.Equal(n + 1, Reported().Count);
     }
 
     [Theory]
@@ -175,24 +245,26 @@ public sealed class ResidentTests : IDisposable
     [Fact]
     public void Standing_it_aims_a_share_of_the_turn_each_frame_but_never_at_itself_or_its_own_spot()
     {
-        var r = Resident(Vector3.Zero);
+        var r = Resident(new Vector3(3, 0, 2));
         Assert.Empty(Reported());
         Assert.Equal(0.3f, r.Radius, 5);
         r.StartAim(r.GameObject);
         Frames(3);
         Assert.Equal(Quaternion.Identity, r.Transform.Rotation);
-        var above = new GameObject("above");
-        above.Transform.Position = new Vector3(0, 4, 0);      // straight above the aim point: no way to face
-        r.StartAim(above);
-        Frames(3);
-        Assert.Equal(Quaternion.Identity, r.Transform.Rotation);
 
         var target = new GameObject("target");
-        target.Transform.Position = new Vector3(5, 3, 0);
+        target.Transform.Position = new Vector3(8, 3, 2);
         r.StartAim(target);
         r.StartAim(null);                                      // null keeps the target
         Frames(1);
         Assert.Equal(90f * 0.3f, Angle(Vector3.UnitZ, r.Transform.Forward), 2);
+        var turned = r.Transform.Rotation;
+        var above = new GameObject("above");
+        above.Transform.Position = new Vector3(3, 4, 2);      // straight above the aim point: no way to face
+        r.StartAim(above);
+        Frames(3);
+        Assert.Equal(turned, r.Transform.Rotation);
+        r.StartAim(target);
         r.AimRatio(0.5f);
         r.PauseAim(false);                                     // the ratio goes back to 1, and one aim step runs now
         Assert.Equal(1f, r._aimRatio);
@@ -298,9 +370,11 @@ public sealed class ResidentTests : IDisposable
         Floor();
         var r = Resident(Vector3.Zero);
         var ends = Ends(r);
+        r.MoveToDir(1, -Vector3.UnitX, 1, 1);           // leaves its half-second turn running
         r.OrderTransferToMovable(2, Building(1, 4, 0));
         Frames(2);
         r.Dispose();
+        Assert.Equal(0, Tweens.Kill(r.Transform));
         Assert.Null(r._move);
         Assert.Null(r.Anim);
         Assert.False(r.NavAgent!.Enabled);
