@@ -14,7 +14,7 @@ namespace WildVigil.EndToEnd.Tests;
 public class ShippedShaderScreenshotTests(DisplayFixture display)
 {
     /// <summary>The repository's shader folder packed on its own, as the app ships it.</summary>
-    static byte[] ShippedShaders()
+    internal static byte[] ShippedShaders()
     {
         using var content = new TempFolder();
         Paths.CopyTree(Path.Combine(Paths.Content, "shaders"), content.Combine("shaders"));

@@ -12,29 +12,34 @@ internal static unsafe class GlVolume
     public const int Texture3D = 0x806F, Texture2D = 0x0DE1, Texture0 = 0x84C0;
     const int Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401, WrapR = 0x8072, UnpackAlignment = 0x0CF5;
 
-    static readonly delegate* unmanaged[Cdecl]<int, int*, void> s_gen;
-    static readonly delegate* unmanaged[Cdecl]<int, int*, void> s_delete;
-    static readonly delegate* unmanaged[Cdecl]<int, int, void> s_bind;
-    static readonly delegate* unmanaged[Cdecl]<int, void> s_active;
-    static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void*, void> s_image3D;
-    static readonly delegate* unmanaged[Cdecl]<int, int, int, void> s_param;
-    static readonly delegate* unmanaged[Cdecl]<int, int, void> s_pixelStore;
+    // The exports are the variables holding the pointers; each window's context fills them anew, so they
+    // are read at every call rather than kept.
+    static readonly IntPtr* s_genSlot, s_deleteSlot, s_bindSlot, s_activeSlot, s_image3DSlot, s_paramSlot, s_pixelStoreSlot;
 
     static GlVolume()
     {
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var lib)) return;
-        s_gen = (delegate* unmanaged[Cdecl]<int, int*, void>)Fn(lib, "glad_glGenTextures");
-        s_delete = (delegate* unmanaged[Cdecl]<int, int*, void>)Fn(lib, "glad_glDeleteTextures");
-        s_bind = (delegate* unmanaged[Cdecl]<int, int, void>)Fn(lib, "glad_glBindTexture");
-        s_active = (delegate* unmanaged[Cdecl]<int, void>)Fn(lib, "glad_glActiveTexture");
-        s_image3D = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void*, void>)Fn(lib, "glad_glTexImage3D");
-        s_param = (delegate* unmanaged[Cdecl]<int, int, int, void>)Fn(lib, "glad_glTexParameteri");
-        s_pixelStore = (delegate* unmanaged[Cdecl]<int, int, void>)Fn(lib, "glad_glPixelStorei");
+        s_genSlot = Slot(lib, "glad_glGenTextures");
+        s_deleteSlot = Slot(lib, "glad_glDeleteTextures");
+        s_bindSlot = Slot(lib, "glad_glBindTexture");
+        s_activeSlot = Slot(lib, "glad_glActiveTexture");
+        s_image3DSlot = Slot(lib, "glad_glTexImage3D");
+        s_paramSlot = Slot(lib, "glad_glTexParameteri");
+        s_pixelStoreSlot = Slot(lib, "glad_glPixelStorei");
     }
 
-    // The export is the variable holding the pointer, filled once the window's context was loaded.
-    static IntPtr Fn(IntPtr lib, string name) =>
-        NativeLibrary.TryGetExport(lib, name, out var slot) ? *(IntPtr*)slot : IntPtr.Zero;
+    static IntPtr* Slot(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var slot) ? (IntPtr*)slot : null;
+
+    static IntPtr Fn(IntPtr* slot) => slot == null ? IntPtr.Zero : *slot;
+
+    static delegate* unmanaged[Cdecl]<int, int*, void> s_gen => (delegate* unmanaged[Cdecl]<int, int*, void>)Fn(s_genSlot);
+    static delegate* unmanaged[Cdecl]<int, int*, void> s_delete => (delegate* unmanaged[Cdecl]<int, int*, void>)Fn(s_deleteSlot);
+    static delegate* unmanaged[Cdecl]<int, int, void> s_bind => (delegate* unmanaged[Cdecl]<int, int, void>)Fn(s_bindSlot);
+    static delegate* unmanaged[Cdecl]<int, void> s_active => (delegate* unmanaged[Cdecl]<int, void>)Fn(s_activeSlot);
+    static delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void*, void> s_image3D =>
+        (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, int, void*, void>)Fn(s_image3DSlot);
+    static delegate* unmanaged[Cdecl]<int, int, int, void> s_param => (delegate* unmanaged[Cdecl]<int, int, int, void>)Fn(s_paramSlot);
+    static delegate* unmanaged[Cdecl]<int, int, void> s_pixelStore => (delegate* unmanaged[Cdecl]<int, int, void>)Fn(s_pixelStoreSlot);
 
     /// <summary>Whether the calls are there (the context is loaded and the library exports them).</summary>
     public static bool Available => s_image3D != null && s_gen != null && s_bind != null && s_active != null && s_param != null;
