@@ -36,6 +36,8 @@ public class ShaderSampleTests
         monster.GetComponent<PawnScript>()!.ShowHitFlash();
         w.T.Host.Step(TestHost.Step);          // the flash's first frame
         Assert.Equal(2f, material.GetFloat(PawnHitFlash.RimPower));
+        // The open room puts the sample menu away; its back button brings the menu back.
+        GameObject.Find("UIRoot/LuanchLayer/ui_game/battle_back")!.GetComponent<Button>()!.OnClick.Invoke();
 
         MenuButton("着色器").OnClick.Invoke();
         var root = GameObject.Find("UIRoot/LuanchLayer/ui_game/shader_sample");
