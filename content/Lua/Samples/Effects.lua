@@ -59,6 +59,7 @@ local function close()
   E.EngineObject.Destroy(EffectsPanel.root)
   EffectsPanel.root = nil
   FX.StopRipples()
+  FX.BlurBackground(false)
   SampleMenu.SetVisible(true)
 end
 

@@ -98,7 +98,8 @@ public static class EffectsSample
         bloom.renderBloomTexShader = Shader.Find("Hidden/Effects/BloomTex");
         sky.SetTexture("_BloomTex", target);
         cam.GameObject.AddComponent<SkyLight>().SkyLightMaterial = sky;
-        room.AddComponent<ProjectileGlow>();
+        var glow = room.AddComponent<ProjectileGlow>();
+        glow.Owned = [target, sky];
     }
 
     /// <summary>Gives an interface image the hole mask and its opening curves; the script calls Play on the result.</summary>
@@ -147,6 +148,14 @@ public sealed class TapRipple : Behaviour
 public sealed class ProjectileGlow : Behaviour
 {
     readonly List<Renderer> _found = new();
+
+    /// <summary>The bloom texture and composite material made for the room; they go with it.</summary>
+    internal EngineObject[] Owned = [];
+
+    protected override void OnDestroy()
+    {
+        foreach (var o in Owned) EngineObject.DestroyImmediate(o);
+    }
 
     protected override void LateUpdate()
     {
