@@ -105,4 +105,37 @@ public sealed class PostProcessingRenderTests(DisplayFixture fixture)
             Assert.True(Picture.Near(p.At(x, y), new Color(1, 0, 0)), $"edge ({x}, {y}): {p.At(x, y)}");
         Assert.True(Picture.Near(p.At(1, 50), new Color(0, 0, 0)) && Picture.Near(p.At(50, 50), new Color(0, 0, 0)), $"inside: {p.At(1, 50)}");
     }
+
+    [DisplayFact]
+    public void The_interface_grab_copies_the_screen_into_a_pooled_texture_that_goes_back_each_frame()
+    {
+        const string fragment = """
+            #ifdef FRAGMENT
+            uniform sampler2D _GrabTexture;
+            uniform vec4 _ScreenParams;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(texture(_GrabTexture, gl_FragCoord.xy / _ScreenParams.xy).gbr, 1.0); }
+            #endif
+            """;
+        int inUse = RenderTexture.TemporaryInUseCount;
+        var p = Render(() =>
+        {
+            ShaderLibrary.Register(new ShaderSource("Test/GrabRotate", [ShaderSource.PassFromCombined(fragment, standardVertex: true)]) { ZTest = false, ZWrite = false, Cull = false });
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(1, 0, 0);
+            var root = new GameObject("Canvas", typeof(WildVigil.Engine.UI.RectTransform));
+            root.AddComponent<WildVigil.Engine.UI.Canvas>();
+            var go = new GameObject("grab", typeof(WildVigil.Engine.UI.RectTransform));
+            var rt = (WildVigil.Engine.UI.RectTransform)go.Transform;
+            rt.SetParent(root.Transform, false);
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+            rt.SizeDelta = new Vector2(50, 100);
+            go.AddComponent<WildVigil.Engine.UI.Image>().Material.Shader = Shader.Find("Test/GrabRotate");
+        }, frames: 3);
+        // Under the image the grabbed red comes back with its channels turned (red → blue); beside it, red.
+        Assert.True(Picture.Near(p.At(25, 50), new Color(0, 0, 1)), $"grabbed: {p.At(25, 50)}");
+        Assert.True(Picture.Near(p.At(75, 50), new Color(1, 0, 0)), $"beside: {p.At(75, 50)}");
+        Assert.Equal(inUse, RenderTexture.TemporaryInUseCount);
+    }
 }
