@@ -77,4 +77,32 @@ public sealed class HomeScriptTests : IDisposable
         Near(new Vector3(3, 0, 3), _w.Rig.CenterGroundPos, 1e-3f);
         Assert.Equal(4f, (float)(double)_lua.DoString("return rig:GetOrthoSize()")[0]!, 4);
     }
+
+    [Fact]
+    public void Scripts_set_up_buildings_blocks_and_fog_with_plain_tables()
+    {
+        var house = new GameObject("house");
+        house.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 3);
+        var anim = house.AddComponent<WildVigil.Engine.Animation.Animator>();
+        anim.Controller = new WildVigil.Engine.Animation.AnimatorController();
+        anim.Controller.AddParameter("working", WildVigil.Engine.Animation.AnimatorParameterType.Bool);
+        var m = house.AddComponent<MovableScript>();
+        var fog = WildVigil.Engine.Rendering.PrimitiveMesh.CreatePrimitive(WildVigil.Engine.Rendering.PrimitiveType.Plane, "fog").AddComponent<FogOfWar>();
+        _lua.SetGlobal("house", m);
+        _lua.SetGlobal("fog", fog);
+        _lua.SetGlobal("block", Block(3, 0, 0));
+        var r = _lua.DoString("""
+            house:Init(9, 1.5, 2.5, 0, true)
+            house:SetUnlock(true)
+            house:PlayAnim(true)
+            fog:Init({ { x = 0, y = 0, z = 0 }, Native.Vector3(4, 0, 2) })
+            fog:SetBlock({ Native.Vector3(1, 0, 1) })
+            local s = house.Size
+            return house.ID, house.Dragable, house.SettleGrid.x, house.SettleGrid.z, s.z, block.Key, block:GetGridTransform(1) == nil
+            """);
+        Assert.Equal([9L, true, 2.0, 2.0, 3.0, 3L, true], r);
+        Assert.True(anim.GetBool(MovableScript.Working));
+        Assert.Equal((8, 4), (fog.MaskWidth, fog.MaskHeight));
+        Assert.Equal(0f, fog.MaskTexture!.GetPixel(4, 0).R);
+    }
 }
