@@ -45,7 +45,8 @@ public static class CitySample
 
         var light = new GameObject("Light");
         light.Transform.SetParent(root.Transform, false);
-        light.Transform.Rotation = MathEx.Euler(55, -35, 0);
+        // From behind the city: tops lit, the fronts facing the camera in the toon shadow tone.
+        light.Transform.Rotation = MathEx.Euler(55, 160, 0);
         light.AddComponent<Light>();
 
         var toon = Shader.Find("Toon/Lit");
