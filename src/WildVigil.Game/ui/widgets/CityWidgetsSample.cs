@@ -56,24 +56,24 @@ public static class CityWidgetsSample
         demo.Location = location;
         demo.Beacon = beacon.Transform;
 
-        // Counters and buttons along the bottom; labels along the top right.
-        demo.CoinLabel = Label(Corner(Panel(layer, "m_coins", Vector2.Zero, new Vector2(150, 48), new Color(0.75f, 0.6f, 0.1f, 0.9f)), 1, 1, new Vector2(-16, -16)), "金币 0", 24);
-        demo.TapLabel = Label(Corner(Panel(layer, "m_taps", Vector2.Zero, new Vector2(150, 40), new Color(0.1f, 0.1f, 0.15f, 0.7f)), 1, 1, new Vector2(-16, -72)), "轻点 0 次", 20);
-        demo.HoldLabel = Label(Corner(Panel(layer, "m_holds", Vector2.Zero, new Vector2(150, 40), new Color(0.1f, 0.1f, 0.15f, 0.7f)), 1, 1, new Vector2(-16, -120)), "长按 0", 20);
+        // Everything sits in the top band, beside and under the back button, leaving the city in view.
+        demo.CoinLabel = Label(Corner(Panel(layer, "m_coins", Vector2.Zero, new Vector2(110, 30), new Color(0.75f, 0.6f, 0.1f, 0.9f)), 1, 1, new Vector2(-12, -12)), "金币 0", 18);
+        demo.TapLabel = Label(Corner(Panel(layer, "m_taps", Vector2.Zero, new Vector2(110, 26), new Color(0.1f, 0.1f, 0.15f, 0.7f)), 1, 1, new Vector2(-12, -46)), "轻点 0 次", 16);
+        demo.HoldLabel = Label(Corner(Panel(layer, "m_holds", Vector2.Zero, new Vector2(110, 26), new Color(0.1f, 0.1f, 0.15f, 0.7f)), 1, 1, new Vector2(-12, -76)), "长按 0", 16);
 
-        Button(layer, "btn_coins", "金币", new Vector2(16, 16), demo.FlyCoins);
-        Button(layer, "btn_menu", "菜单", new Vector2(112, 16), demo.FlyMenu);
-        Button(layer, "btn_drop", "掉落", new Vector2(208, 16), demo.DropProduct);
-        Button(layer, "btn_hold", "长按", new Vector2(304, 16), null).AddComponent<UILongPressButton>().OnClick.AddListener(demo.CountHold);
+        Button(layer, "btn_coins", "金币", new Vector2(16, -90), demo.FlyCoins);
+        Button(layer, "btn_menu", "菜单", new Vector2(84, -90), demo.FlyMenu);
+        Button(layer, "btn_drop", "掉落", new Vector2(152, -90), demo.DropProduct);
+        Button(layer, "btn_hold", "长按", new Vector2(220, -90), null).AddComponent<UILongPressButton>().OnClick.AddListener(demo.CountHold);
 
         // The drag: a product icon and its drop area.
-        var area = Corner(Panel(layer, "m_area", Vector2.Zero, new Vector2(180, 120), new Color(0.2f, 0.5f, 0.3f, 0.6f)), 1, 0, new Vector2(-16, 96));
-        demo.AreaLabel = Label(area, "拖到这里", 20);
+        var area = Corner(Panel(layer, "m_area", Vector2.Zero, new Vector2(130, 56), new Color(0.2f, 0.5f, 0.3f, 0.6f)), 1, 1, new Vector2(-12, -140));
+        demo.AreaLabel = Label(area, "拖到这里", 16);
         var place = area.GameObject.AddComponent<UIDragPlaceAreaScript>();
         place.onDragItemPlaced.AddListener(demo.Placed);
-        var product = Corner(Panel(layer, "m_product", Vector2.Zero, new Vector2(64, 64), new Color(1, 1, 1, 1)), 0, 0, new Vector2(16, 96));
+        var product = Corner(Panel(layer, "m_product", Vector2.Zero, new Vector2(48, 48), new Color(1, 1, 1, 1)), 0, 1, new Vector2(16, -144));
         var productImage = product.GameObject.GetComponent<Image>()!;
-        productImage.Sprite = Sprite.Create(Swatch(64, new Color(0.95f, 0.55f, 0.2f, 1)));
+        productImage.Sprite = Sprite.Create(Swatch(48, new Color(0.95f, 0.55f, 0.2f, 1)));
         var drag = product.GameObject.AddComponent<UIDragItemScript>();
         drag.image = productImage;
         drag.dragOnSurfaces = false;
@@ -81,8 +81,8 @@ public static class CityWidgetsSample
         drag.SetData(ProductId);
 
         // The menu that flies out of a building; hidden until asked for.
-        var menu = Corner(Panel(layer, "m_menu", Vector2.Zero, new Vector2(260, 80), new Color(0.2f, 0.3f, 0.5f, 0.9f)), 0.5f, 0, new Vector2(0, 200));
-        Label(menu, "建筑菜单", 24);
+        var menu = Corner(Panel(layer, "m_menu", Vector2.Zero, new Vector2(200, 56), new Color(0.2f, 0.3f, 0.5f, 0.9f)), 0.5f, 1, new Vector2(0, -210));
+        Label(menu, "建筑菜单", 20);
         menu.GameObject.SetActive(false);
         demo.Menu = menu;
 
@@ -148,8 +148,8 @@ public static class CityWidgetsSample
 
     static GameObject Button(RectTransform layer, string name, string text, Vector2 offset, Action? onClick)
     {
-        var rt = Corner(Panel(layer, name, Vector2.Zero, new Vector2(88, 64), new Color(0.18f, 0.45f, 0.42f, 0.92f)), 0, 0, offset);
-        Label(rt, text, 24);
+        var rt = Corner(Panel(layer, name, Vector2.Zero, new Vector2(60, 40), new Color(0.18f, 0.45f, 0.42f, 0.92f)), 0, 1, offset);
+        Label(rt, text, 18);
         // Without a click the caller adds a button of its own kind.
         if (onClick != null) rt.GameObject.AddComponent<Button>().OnClick.AddListener(onClick);
         return rt.GameObject;

@@ -72,7 +72,7 @@ public sealed class CityWidgetsSampleTests : IDisposable
         Frames(90);                                            // the drop takes 2 s and lingers 0.5 s
         Assert.Equal("金币 " + CityWidgetsDemo.CoinCount, Find<Text>("m_coins/m_text").TextValue);
         Assert.Null(Find<UIHomeMenuFlyScript>("m_menu"));
-        Assert.Equal(new Vector2(0, 200), ((RectTransform)Find<Image>("m_menu").Transform).AnchoredPosition);
+        Assert.Equal(new Vector2(0, -210), ((RectTransform)Find<Image>("m_menu").Transform).AnchoredPosition);
         Assert.Null(GameObject.Find("CitySample/WidgetsCanvas/m_drop(Clone)"));
 
         // The product dragged onto the area.
