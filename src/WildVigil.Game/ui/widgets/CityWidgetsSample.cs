@@ -94,6 +94,9 @@ public static class CityWidgetsSample
         demo.DropIcon.GameObject.SetActive(false);
 
         city.AddComponent<UIScreenClickScript>().onClick.AddListener(demo.CountTap);
+        // What follows the city is drawn over the controls.
+        marker.SetAsLastSibling();
+        hover.SetAsLastSibling();
         return canvas;
     }
 
