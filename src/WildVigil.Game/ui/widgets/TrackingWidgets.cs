@@ -150,7 +150,6 @@ public partial class UILocationScript : Behaviour
     }
 
     /// <summary>The after-frame follow step.</summary>
-    [ScriptCallable]
     public void LateUpdateFollow()
     {
         if (PatchSlots.LateUpdateFollow is { } p) { p(this); return; }
@@ -258,7 +257,6 @@ public sealed class UIBangScript : Behaviour
     protected override void LateUpdate() => LateUpdateFollow();
 
     /// <summary>The after-frame follow step.</summary>
-    [ScriptCallable]
     public void LateUpdateFollow()
     {
         if (EngineObject.IsMissing(_targetTrans) || EngineObject.IsMissing(_parentRect) || _rectTransform == null) return;
