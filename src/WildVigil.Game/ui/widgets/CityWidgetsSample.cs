@@ -228,7 +228,12 @@ public sealed class CityWidgetsDemo : Behaviour
     {
         if (Menu == null || Building(2) is not { } b) return;
         Menu.GameObject.SetActive(true);
-        Menu.GameObject.GetComponent<UIHomeMenuFlyScript>()?.CompleteFlight();
+        // A flight still under way ends at once and makes way for the new one.
+        if (Menu.GameObject.GetComponent<UIHomeMenuFlyScript>() is { } running)
+        {
+            running.CompleteFlight();
+            Destroy(running);
+        }
         Menu.GameObject.AddComponent<UIHomeMenuFlyScript>().Execute(b, Menu, 1f);
     }
 

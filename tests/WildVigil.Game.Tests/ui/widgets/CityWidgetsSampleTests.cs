@@ -68,6 +68,7 @@ public sealed class CityWidgetsSampleTests : IDisposable
         // Coins fly and count; the menu flies into place; the dropped product lands and goes.
         Tap(CentreOf("btn_coins"));
         Tap(CentreOf("btn_menu"));
+        Tap(CentreOf("btn_menu"));                             // again mid-flight: one flight goes on
         Tap(CentreOf("btn_drop"));
         Frames(90);                                            // the drop takes 2 s and lingers 0.5 s
         Assert.Equal("金币 " + CityWidgetsDemo.CoinCount, Find<Text>("m_coins/m_text").TextValue);
@@ -93,7 +94,7 @@ public sealed class CityWidgetsSampleTests : IDisposable
         Tap(CentreOf("btn_hold"), 16);
         Assert.Equal("长按 3", Find<Text>("m_holds/m_text").TextValue);
         // Every short tap so far counted; the drag (seven frames) was short too.
-        Assert.Equal("轻点 5 次", Find<Text>("m_taps/m_text").TextValue);
+        Assert.Equal("轻点 6 次", Find<Text>("m_taps/m_text").TextValue);
         Assert.Empty(_t.Errors);
     }
 }
