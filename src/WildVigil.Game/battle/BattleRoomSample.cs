@@ -58,6 +58,7 @@ public static class BattleRoomSample
         var demo = shooter.GameObject.AddComponent<BattleRoomDemo>();
         AddWeaponButton(root, demo);
         BattleRoomGear.Add(root, shooter);
+        BattleCameraShake.Add(root, cam, shooter);
         return root;
     }
 
