@@ -126,6 +126,8 @@ public class CityExploreMapPathParam
 {
     public Dictionary<int, bool> pathDic = new();
 
+    public CityExploreMapPathParam() { }
+
     /// <summary>Adds a path in order (a script table's keys have no order of their own).</summary>
     public CityExploreMapPathParam Add(int pathId, bool reversed)
     {
@@ -141,6 +143,8 @@ public class CityExploreMapTeamMovingParam
     public float progress;
     public float time;
     public Dictionary<int, bool> pathDic = new();
+
+    public CityExploreMapTeamMovingParam() { }
 
     public CityExploreMapTeamMovingParam Add(int pathId, bool reversed)
     {
