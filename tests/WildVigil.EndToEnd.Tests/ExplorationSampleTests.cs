@@ -12,7 +12,7 @@ public class ExplorationSampleTests
     const string Screen = "UIRoot/LuanchLayer/ui_game";
     const string Map = Screen + "/" + ExplorationSample.MapName;
 
-    static Button MenuButton(string label)
+    internal static Button MenuButton(string label)
     {
         var screen = GameObject.Find(Screen)!.Transform;
         for (int i = 0; i < screen.ChildCount; i++)
@@ -80,6 +80,43 @@ public class ExplorationSampleTests
         Assert.True(w.Pump(() => GameObject.Find(Map) == null && GameObject.Find(ExplorationSample.DebugName) == null, 5));
         Assert.True(open.GameObject.ActiveSelf);
         Assert.NotNull(GameObject.Find("Shape1"));
+        Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
+    }
+}
+
+/// <summary>The exploration sample drawn in a real window: the route over the map above, the sea below.</summary>
+[Collection("Display")]
+public class ExplorationSampleWindowTests(WildVigil.Engine.Desktop.Tests.DisplayFixture display)
+{
+    [WildVigil.Engine.Desktop.Tests.DisplayFact]
+    public void The_route_shows_on_the_map_and_the_boats_scene_below_it()
+    {
+        display.Display.UseInThisProcess();
+        using var w = new BootWorld();
+        w.PackBuiltIn();
+        using var win = WildVigil.Engine.Desktop.DesktopWindow.Open(w.T.Host, new WildVigil.Engine.Desktop.DesktopOptions());
+        Assert.NotNull(win);
+        w.Boot("http://127.0.0.1:" + SilentTcpListener.ClosedPort());
+        bool Run(Func<bool> done, double seconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done() && DateTime.UtcNow < until) win!.Frame(TestHost.Step);
+            return done();
+        }
+        Assert.True(Run(() => GameObject.Find("UIRoot/LuanchLayer/ui_game") != null, 30), "the game screen was not built");
+        ExplorationSampleTests.MenuButton("探索地图").Press();
+        int frames = 0;
+        Run(() => ++frames > 24, 10);     // the launch panel goes half a second after the game starts
+        WildVigil.Engine.Desktop.Tests.Picture? shot = null;
+        win!.Frame(TestHost.Step, () => { var (b, pw, ph) = WildVigil.Engine.Desktop.DesktopWindow.ReadScreen(); shot = new(b, pw, ph); });
+        if (Environment.GetEnvironmentVariable("WV_SHOT") is { Length: > 0 } file) File.WriteAllBytes(file, PngWriter.Rgba(shot!.Width, shot.Height, shot.Rgba));
+
+        var upper = new Rect(0, shot!.Height * 0.42f, shot.Width, shot.Height * 0.58f);
+        var lower = new Rect(0, 0, shot.Width, shot.Height * 0.38f);
+        int route = shot.Count(upper, c => WildVigil.Engine.Desktop.Tests.Picture.Near(c, new Color(1f, 0.85f, 0.35f), 0.1f));
+        int sea = shot.Count(lower, c => c.B > 0.35f && c.B > c.R + 0.15f);
+        Assert.True(route > 200, $"route pixels {route}");
+        Assert.True(sea > lower.Width * lower.Height * 0.2f, $"sea pixels {sea}");
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
     }
 }

@@ -83,7 +83,7 @@ local function wireMap(panel)
       print("explore cell " .. cell.EventID1 .. " type " .. cell:GetType())
     end)
   end
-  map:AlignNodeRectTransform(content:Find("cell_1"), 0)
+  map:AlignNodeRectTransform(content:Find("cell_2"), 0)
   ExplorationSample.map = map
 end
 

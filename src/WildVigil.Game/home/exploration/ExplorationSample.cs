@@ -93,8 +93,8 @@ public static class ExplorationSample
         var root = new GameObject(SceneName);
         var camGo = new GameObject("Main Camera") { Tag = Tag.MainCamera };
         camGo.Transform.SetParent(root.Transform, false);
-        camGo.Transform.Position = new Vector3(0, 9, -11);
-        camGo.Transform.LookAt(new Vector3(0, 0, 0.5f));
+        camGo.Transform.Position = new Vector3(0, 7.5f, -7.5f);
+        camGo.Transform.LookAt(new Vector3(0, 0, 1.2f));
         var cam = camGo.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.1f, 0.12f, 0.16f, 1f);
@@ -107,7 +107,7 @@ public static class ExplorationSample
         light.Transform.SetParent(root.Transform, false);
         light.Transform.Rotation = MathEx.Euler(50, -30, 0);
         light.AddComponent<Light>();
-        Shape(PrimitiveType.Plane, "Sea", root.Transform, Vector3.Zero, new Vector3(3, 1, 2), new Color(0.2f, 0.45f, 0.65f, 1f));
+        Shape(PrimitiveType.Plane, "Sea", root.Transform, new Vector3(0, -0.1f, 0), new Vector3(3, 1, 2), new Color(0.2f, 0.45f, 0.65f, 1f));
 
         var buoys = new GameObject[3];
         for (int i = 0; i < buoys.Length; i++)
@@ -155,7 +155,7 @@ public static class ExplorationSample
         var root = new GameObject(DebugName);
         // The cells lie at world positions around the origin: 6 columns from x -3, 4 rows from z 2.
         var centre = new Vector3(-0.5f, 0f, 0.5f);
-        var floor = Shape(PrimitiveType.Cube, "floor", root.Transform, centre + new Vector3(0, -0.04f, 0), new Vector3(6, 0.1f, 4), new Color(0.3f, 0.3f, 0.3f, 1f));
+        var floor = Shape(PrimitiveType.Cube, "floor", root.Transform, centre + new Vector3(0, -0.07f, 0), new Vector3(6, 0.1f, 4), new Color(0.3f, 0.3f, 0.3f, 1f));
         floor.Layer = Layer.Scene;
         floor.AddComponent<BoxCollider>();
         floor.AddComponent<GizmosDrawOutLine>();
