@@ -4,7 +4,7 @@ using WildVigil.Engine;
 using WildVigil.Engine.Rendering;
 
 /// <summary>
-/// The sample battle room's camera rig: the camera under "GameCameraRoot"/"Shake", fitted to the screen,
+/// The sample battle room's camera rig: the camera under "GameCameraRoot"/"Shake", its field of view fitted,
 /// kicked against the shot on every hit and jittering for a moment when the destructible prop is hit.
 /// </summary>
 public sealed class BattleCameraShake : Behaviour
@@ -37,7 +37,7 @@ public sealed class BattleCameraShake : Behaviour
         camera.Transform.SetParent(node.Transform, false);
         camera.Transform.LocalPosition = Vector3.Zero;
         camera.Transform.LocalRotation = Quaternion.Identity;
-        camera.GameObject.AddComponent<CameraAdapt>();
+        // The battle camera keeps its width of view on any screen instead of narrowing to the band.
         camera.GameObject.AddComponent<BattleCameraAdapter>();
         var shake = rig.AddComponent<BattleCameraShake>();
         shake._from = shooter.Transform;
