@@ -258,6 +258,13 @@ public class ExplorationWidgetTests : IDisposable
         cell.OnPointerClick(null!);
         Assert.Equal(1, clicks);
         Assert.Contains(_m.T.Log, l => l.text == "cell_3");
+        // The scripts read the kind through the cell's own GetType (object's is not bound).
+        using (var lua = new WildVigil.Engine.Lua.LuaState())
+        {
+            lua.SetGlobal("cell", cell);
+            Assert.Equal([2L, 2L], lua.DoString("return cell:GetType(), cell.Type"));
+            Assert.Throws<WildVigil.Engine.Lua.LuaScriptException>(() => lua.DoString("return cell.Transform:GetType()"));
+        }
         cell.SetGray(true);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), img.Color);
         cell.SetGray(false);
