@@ -50,6 +50,7 @@ public sealed class ScriptAccessTests : IDisposable
         _lua.DoString("function mk(key) return function() hits[#hits + 1] = key error('patched ' .. key, 0) end end");
         var setKey = (LuaFunctionRef)_lua.DoString("return function(t, name, key) return P.Set(t, name, key, mk(key)) end")[0]!;
         var faults = new List<string>();
+        var holders = new Dictionary<Type, WildVigil.Engine.Component>();
         foreach (var type in PatchableTypes)
         {
             var slots = PatchRegistry.All[type];
@@ -65,9 +66,15 @@ public sealed class ScriptAccessTests : IDisposable
                 _lua.DoString("P.ClearAll() hits = {}");
                 Assert.Equal(1L, setKey.Invoke<string, string, string, long>(type.FullName!, slots.First(s => s.Key == key).Name, key));
                 var args = m.GetParameters().Select(p => Default(p.ParameterType)).ToArray();
-                // A constructor runs its body before its patch: give a flight the projectile it holds.
+                // A constructor runs its body before its patch: give a flight the projectile (or drop, or
+                // effect) it holds.
                 for (int i = 0; i < args.Length; i++)
-                    if (m.GetParameters()[i].ParameterType == typeof(BulletScript)) args[i] = holder;
+                {
+                    var pt = m.GetParameters()[i].ParameterType;
+                    if (pt == typeof(BulletScript)) args[i] = holder;
+                    else if (pt == typeof(DropItemScript) || pt == typeof(FxScript))
+                        args[i] = holders.TryGetValue(pt, out var h) ? h : holders[pt] = new WildVigil.Engine.GameObject(pt.Name).AddComponent(pt);
+                }
                 var e = Record.Exception(() =>
                 {
                     object? r = m is ConstructorInfo ci ? ci.Invoke(args) : m.Invoke(m.IsStatic ? null : RuntimeHelpers.GetUninitializedObject(type), args);
