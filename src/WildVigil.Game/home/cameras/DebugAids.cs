@@ -48,10 +48,12 @@ public class RoomDebug : Behaviour
         }
     }
 
-    // A copy does not take its renderer's materials with it: hand the template's over, shared, so that
-    // each cell's own instance is made from them.
+    // A copy does not take its mesh or its renderer's materials with it: hand the template's over,
+    // shared, so that each cell's own material instance is made from them.
     static void CarryMaterials(GameObject template, GameObject copy)
     {
+        if (template.GetComponent<MeshFilter>() is { } mf && copy.GetComponent<MeshFilter>() is { } cf && cf.SharedMesh == null)
+            cf.SharedMesh = mf.SharedMesh;
         if (template.GetComponent<MeshRenderer>() is { } from && copy.GetComponent<MeshRenderer>() is { } to && to.SharedMaterial == null)
             to.SharedMaterials = from.SharedMaterials;
     }

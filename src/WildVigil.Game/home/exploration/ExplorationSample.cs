@@ -116,7 +116,7 @@ public static class ExplorationSample
         var boats = new ExploreBoatScript[BoatCount];
         for (int b = 0; b < BoatCount; b++)
         {
-            var hull = Shape(PrimitiveType.Cube, "boat" + (b + 1), root.Transform, new Vector3(-3.5f + 7 * b, 0.25f, -1), new Vector3(1, 1, 1), new Color(0.55f, 0.38f, 0.22f, 1f));
+            var hull = Shape(PrimitiveType.Cube, "boat" + (b + 1), root.Transform, new Vector3(-3.5f + 7 * b, 0.25f, -2.6f), new Vector3(1, 1, 1), new Color(0.55f, 0.38f, 0.22f, 1f));
             hull.SetActive(false);
             var body = Shape(PrimitiveType.Cube, "hull", hull.Transform, Vector3.Zero, new Vector3(4, 0.5f, 1.6f), new Color(0.55f, 0.38f, 0.22f, 1f));
             body.Transform.LocalPosition = Vector3.Zero;

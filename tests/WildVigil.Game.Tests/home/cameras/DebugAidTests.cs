@@ -41,6 +41,7 @@ public class RoomDebugTests : IDisposable
             Assert.Equal(new Vector3(g.col - 2, 0, 2 - g.row), g.Transform.Position);
             Assert.Equal($"({g.row},{g.col})", g.Label!.Text);
             Assert.True(g.GameObject.ActiveInHierarchy);
+            Assert.NotNull(g.GetComponent<MeshFilter>()!.SharedMesh);     // drawn like the template
             Assert.Same(_room.Transform, g.Transform.Parent);
         }
         Assert.Equal(new Vector3(1, 0, 0), _room._grids[20003].Transform.Position);
