@@ -50,10 +50,9 @@ public class ExplorationSampleTests
         var startAt = team.AnchoredPosition;
         Assert.True(Vector2.Distance(startAt, ExplorationSample.Paths[0][0]) > 100f, $"the team starts at its saved progress, not at {startAt}");
         var bag = (RectTransform)GameObject.Find(Map + "/bag_entrance")!.Transform;
-        w.Pump(() => false, 0.1);
-        int frames = 0;
-        Assert.True(w.Pump(() => ++frames > 24));
-        Assert.Equal(0f, bag.AnchoredPosition.X, 1);
+        // The slide takes a second of game time and then rests at 0 for four: step frames until it is there
+        // (a wall-clock pump would give a loaded machine too few frames).
+        Assert.True(w.Pump(() => MathF.Abs(bag.AnchoredPosition.X) < 0.05f, 20), $"the bag stands at {bag.AnchoredPosition.X}");
         Assert.True(Vector2.Distance(startAt, team.AnchoredPosition) > 10f, "the team did not move");
 
         var explore = GameObject.Find(ExplorationSample.SceneName)!.GetComponent<ExploreScript>()!;
@@ -72,7 +71,7 @@ public class ExplorationSampleTests
         Assert.Equal("(2,3)", room._grids[RoomDebug.Key(2, 3)].GetComponentInChildren<WorldTextLabel>()!.Text);
         var walk = GameObject.FindAll<AnimationMatchWalk>().Single();
         float fastest = 0f;
-        frames = 0;
+        int frames = 0;
         w.Pump(() => ++frames > 32, 10, () => fastest = MathF.Max(fastest, walk.AnimSpeed));
         Assert.InRange(fastest, 0.5f, 1.01f);
 
