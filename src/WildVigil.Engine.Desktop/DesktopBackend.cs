@@ -45,6 +45,8 @@ public sealed class DesktopBackend : IDisposable
         _mouse = new MouseInput(host);
         _previousDevice = Graphics.Device;
         Graphics.Device = _renderer;
+        _previousCapabilities = SystemInfo.Capabilities;
+        SystemInfo.Capabilities = DeviceCapabilities();
         host.AddSystem(_mouse);
         host.AddSystem(_renderer);
         host.AddSystem(_interface);
@@ -64,6 +66,19 @@ public sealed class DesktopBackend : IDisposable
 
     internal GlRenderer Renderer => _renderer;
 
+    readonly GraphicsCapabilities _previousCapabilities;
+
+    /// <summary>What this backend really builds: colour targets of 8 bits per channel (no half-float, no
+    /// sampleable depth), GLSL 330 programs without compute, volume textures when the GL calls are there.</summary>
+    static GraphicsCapabilities DeviceCapabilities() => new()
+    {
+        SupportsImageEffects = true,
+        Supports3DTextures = Gl.GlVolume.Available,
+        SupportsComputeShaders = false,
+        ShaderLevel = 40,
+        RenderTextureFormats = new HashSet<RenderTextureFormat> { RenderTextureFormat.Default, RenderTextureFormat.ARGB32 },
+    };
+
     /// <summary>Whether the recorded debug lines are drawn over the scene (the --debug-lines flag or setting).</summary>
     public bool DrawDebugLines { get => DebugDraw.IsShown(_host); set => DebugDraw.SetShown(_host, value); }
 
@@ -82,6 +97,7 @@ public sealed class DesktopBackend : IDisposable
         _audio.Dispose();
         WildVigil.Engine.Video.VideoState.For(_host).Decoder = _previousDecoder;
         if (ReferenceEquals(Graphics.Device, _renderer)) Graphics.Device = _previousDevice ?? Graphics.Device;
+        SystemInfo.Capabilities = _previousCapabilities;
         UI.Text.Measurer = _previousMeasurer;
         Fonts.Dispose();
         _programs.Dispose();

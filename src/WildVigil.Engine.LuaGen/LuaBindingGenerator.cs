@@ -240,6 +240,10 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
 
     static readonly HashSet<string> s_objectMembers = new() { "Equals", "GetHashCode", "GetType", "ToString", "Finalize", "MemberwiseClone" };
 
+    // A type's own GetType that hides object's with another result (a kind as a number) is a member of its own.
+    static bool IsObjectMember(IMethodSymbol ms) =>
+        s_objectMembers.Contains(ms.Name) && !(ms.Name == "GetType" && ms.ReturnType.ToDisplayString() != "System.Type");
+
     /// <summary>The members of a bound type that get bindings.</summary>
     static IEnumerable<ISymbol> Members(Bound b, TypeMap map)
     {
@@ -253,7 +257,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             switch (m)
             {
                 case IMethodSymbol ms when ms.MethodKind == MethodKind.Ordinary:
-                    if (s_objectMembers.Contains(ms.Name) || !MethodOk(ms, map)) continue;
+                    if (IsObjectMember(ms) || !MethodOk(ms, map)) continue;
                     yield return ms;
                     break;
                 case IMethodSymbol ms when ms.MethodKind == MethodKind.Constructor:

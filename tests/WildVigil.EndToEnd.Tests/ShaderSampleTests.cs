@@ -36,6 +36,8 @@ public class ShaderSampleTests
         monster.GetComponent<PawnScript>()!.ShowHitFlash();
         w.T.Host.Step(TestHost.Step);          // the flash's first frame
         Assert.Equal(2f, material.GetFloat(PawnHitFlash.RimPower));
+        // The open room puts the sample menu away; its back button brings the menu back.
+        GameObject.Find("UIRoot/LuanchLayer/ui_game/battle_back")!.GetComponent<Button>()!.OnClick.Invoke();
 
         // The battle room puts the sample menu away while it stands: close it first.
         GameObject.Find("UIRoot/LuanchLayer/ui_game/battle_back")!.GetComponent<Button>()!.OnClick.Invoke();

@@ -37,6 +37,7 @@ public class ShippedShaderScreenshotTests(DisplayFixture display)
         foreach (var demo in GameObject.FindAll<BattleRoomDemo>()) demo.Enabled = false;
         var monster = GameObject.Find("BattleRoomSample/Monster101")!.GetComponent<PawnScript>()!;
         Assert.Equal("Toon/Lit", monster.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader!.Name);
+        win!.Frame(TestHost.Step);            // the battle camera fits its field of view to the window in its first frame
         var cam = Camera.Main!;
         var centre = cam.WorldToScreenPoint(monster.Transform.Position);
         // A point just inside the sphere's silhouette, to the camera's right.

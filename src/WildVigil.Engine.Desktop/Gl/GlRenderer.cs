@@ -31,6 +31,10 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     bool _inCamera;
     Matrix4x4 _view, _proj;
     Vector3 _viewerPosition;
+    // While a camera renders with a replacement shader: its name, and the tag whose values must match.
+    string? _replacement;
+    string? _replacementTag;
+    string _replacementValue = "";
 
     public GlRenderer(GpuResources gpu, ProgramCache programs)
     {
@@ -60,6 +64,37 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         }
         BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
         ResetState();
+        EngineRenderTexture.ReleaseIdleTemporaries();
+    }
+
+    /// <summary>One camera on request (<see cref="Camera.Render"/>), optionally with a replacement shader.</summary>
+    public void RenderCamera(Camera camera, Shader? replacement, string? tag)
+    {
+        if (camera.IsDestroyed) return;
+        bool nested = _inCamera;
+        var (finalTexture, finalRect) = (_finalTexture, _finalRect);
+        var (view, proj, viewer) = (_view, _proj, _viewerPosition);
+        Rlgl.DrawRenderBatchActive();
+        _replacement = replacement?.Name;
+        _replacementTag = tag;
+        _replacementValue = tag != null && replacement != null ? replacement.GetTag(tag) : "";
+        try
+        {
+            Renderer.GetEnabled(_renderers);
+            RenderCamera(camera);
+        }
+        catch (Exception e) { EngineLog.LogException(e); }
+        finally
+        {
+            _replacement = null;
+            _replacementTag = null;
+            _inCamera = nested;
+            (_finalTexture, _finalRect) = (finalTexture, finalRect);
+            (_view, _proj, _viewerPosition) = (view, proj, viewer);
+            if (nested && _finalTexture != null) { BindTexture(_finalTexture); Viewport(_finalRect); }
+            else BindScreen(nested ? _finalRect : new Rect(0, 0, Screen.Width, Screen.Height));
+            ResetState();
+        }
     }
 
     void RenderCamera(Camera cam)
@@ -80,6 +115,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         }
 
         EngineRenderTexture? scratch = null;
+        if (_replacement != null) _effects.Clear();   // a replacement render feeds other effects; it runs none of its own
         if (_effects.Count > 0)
         {
             scratch = EngineRenderTexture.GetTemporary((int)rect.Width, (int)rect.Height, 24);
@@ -192,7 +228,8 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             for (int k = 0; k < count; k++)
             {
                 var m = r.GetSharedMaterial(k);
-                var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
+                if (_replacement != null && _replacementTag != null && (m?.Shader?.GetTag(_replacementTag) ?? "") != _replacementValue) continue;
+                var def = ShaderLibrary.Find(_replacement ?? m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
                 int queue = m != null && m.RenderQueue >= 0 ? m.RenderQueue : def.Queue;
                 _draws.Add((r, m, queue, dist));
             }
@@ -260,10 +297,11 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
         var normal = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
         var mvp = model * _view * _proj;
         Rlgl.DrawRenderBatchActive();
-        var def = ShaderLibrary.Find(m?.Shader?.Name) ?? ShaderLibrary.Find("Standard")!;
+        string? shaderName = _replacement ?? m?.Shader?.Name;
+        var def = ShaderLibrary.Find(shaderName) ?? ShaderLibrary.Find("Standard")!;
         for (int pass = 0; pass < def.Passes.Count; pass++)
         {
-            var prog = _programs.Get(m?.Shader?.Name, pass);
+            var prog = _programs.Get(shaderName, pass);
             ApplyState(prog.Definition);
             Rlgl.EnableShader(prog.Id);
             Native.SetMatrix(prog.Mvp, mvp);
@@ -321,7 +359,7 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
     {
         if (tris.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        string? shaderName = m?.Shader?.Name ?? "Sprites/Default";
+        string? shaderName = _replacement ?? m?.Shader?.Name ?? "Sprites/Default";
         int passes = ShaderLibrary.Find(shaderName)?.Passes.Count ?? 1;
         for (int pass = 0; pass < passes; pass++)
         {
@@ -434,46 +472,115 @@ internal sealed class GlRenderer : IEngineSystem, IGraphicsDevice, IDisposable
             EngineRenderTexture.ReleaseTemporary(tmp);
             return;
         }
-        if (destination != null)
-        {
-            BindTexture(destination);
-            Viewport(new Rect(0, 0, destination.Width, destination.Height));
-        }
-        else if (_inCamera && _finalTexture != null) { BindTexture(_finalTexture); Viewport(_finalRect); }
-        else if (_inCamera) BindScreen(_finalRect);
-        else BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
-
+        var target = BindTarget(destination);
         string name = material?.Shader?.Name ?? "Hidden/Blit";
         var def = ShaderLibrary.Find(name) ?? ShaderLibrary.Find("Hidden/Blit")!;
         int first = pass < 0 ? 0 : pass, lastPass = pass < 0 ? def.Passes.Count - 1 : pass;
         uint srcId = _gpu.TextureId(source);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.SetMatrixProjection(GlSpace.ToGl(GlSpace.PixelOrtho(1, 1)));
         for (int p = first; p <= lastPass; p++)
         {
             var prog = _programs.Get(name, p);
-            ApplyState(prog.Definition);
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
-            Raylib.BeginShaderMode(prog.Shader);
-            Rlgl.EnableShader(prog.Id);
-            BindMaterial(prog, material, source, immediate: true);
-            Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
+            BeginScreenPass(prog, material, source, target);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.SetTexture(srcId);
             Rlgl.Color4f(1, 1, 1, 1);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+            Quad(new Rect(0, 0, 1, 1), 0f);
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
-            Raylib.EndShaderMode();
-            DrawCalls++;
+            EndScreenPass();
         }
         destination?.MarkChanged();
         ResetState();
+    }
+
+    /// <summary>Quads through a material pass (or every pass for -1), e.g. a one-pixel border; source is the material's main texture.</summary>
+    public void DrawQuads(EngineRenderTexture? destination, EngineMaterial material, int pass, ReadOnlySpan<ScreenQuad> quads)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = BindTarget(destination);
+        string? name = material.Shader?.Name;
+        var def = ShaderLibrary.Find(name) ?? ShaderLibrary.Find("Hidden/Blit")!;
+        int first = pass < 0 ? 0 : pass, lastPass = pass < 0 ? def.Passes.Count - 1 : Math.Min(pass, def.Passes.Count - 1);
+        var main = material.MainTexture;
+        for (int p = first; p <= lastPass; p++)
+        {
+            var prog = _programs.Get(name ?? "Hidden/Blit", p);
+            BeginScreenPass(prog, material, main, target);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(_gpu.TextureId(main));
+            Rlgl.Color4f(1, 1, 1, 1);
+            foreach (var q in quads) Quad(q.Rect, q.Depth);
+            Rlgl.End();
+            EndScreenPass();
+        }
+        destination?.MarkChanged();
+        ResetState();
+    }
+
+    /// <summary>Binds where a screen pass draws (null: the current camera's target) and returns its pixel size.</summary>
+    Vector2 BindTarget(EngineRenderTexture? destination)
+    {
+        if (destination != null)
+        {
+            BindTexture(destination);
+            Viewport(new Rect(0, 0, destination.Width, destination.Height));
+            return new Vector2(destination.Width, destination.Height);
+        }
+        if (_inCamera && _finalTexture != null) { BindTexture(_finalTexture); Viewport(_finalRect); return _finalRect.Size; }
+        if (_inCamera) { BindScreen(_finalRect); return _finalRect.Size; }
+        BindScreen(new Rect(0, 0, Screen.Width, Screen.Height));
+        return new Vector2(Screen.Width, Screen.Height);
+    }
+
+    int _screenUnits;
+
+    /// <summary>
+    /// A pass over the target with a 0..1 projection: the material's textures each on a unit of their own
+    /// (not limited by the batch; volumes too), _MainTex_TexelSize of the source, _ScreenParams of the target.
+    /// </summary>
+    void BeginScreenPass(GlProgram prog, EngineMaterial? material, EngineTexture? source, Vector2 target)
+    {
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(GlSpace.ToGl(GlSpace.PixelOrtho(1, 1)));
+        ApplyState(prog.Definition);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(prog.Shader);
+        Rlgl.EnableShader(prog.Id);
+        _screenUnits = BindMaterialForScreen(prog, material, source);
+        Native.SetVec4(prog.MainTexSt, new Vector4(1, 1, 0, 0));
+        float sw = source?.Width ?? 1, sh = source?.Height ?? 1;
+        Native.SetVec4(prog.Loc("_MainTex_TexelSize"), new Vector4(1f / sw, 1f / sh, sw, sh));
+        float w = Math.Max(1f, target.X), h = Math.Max(1f, target.Y);
+        Native.SetVec4(prog.ScreenParams, new Vector4(w, h, 1f + 1f / w, 1f + 1f / h));
+    }
+
+    int BindMaterialForScreen(GlProgram prog, EngineMaterial? material, EngineTexture? source)
+    {
+        var light = Light.MainDirectional;
+        Native.SetVec3(prog.LightDir, light != null ? GlSpace.Direction(light.Transform.Forward) : new Vector3(0, -1, 0));
+        Native.SetVec4(prog.LightColor, light != null ? (light.Color * light.Intensity).ToVector4() : Vector4.Zero);
+        Native.SetVec4(prog.Ambient, RenderSettings.AmbientLight.ToVector4());
+        return _binder.Bind(prog, material, source, immediate: false, MaterialBinder.MaxBlitUnits);
+    }
+
+    void EndScreenPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        UnbindUnits(_screenUnits);
+        _binder.UnbindVolumes();
+        _screenUnits = 0;
+        DrawCalls++;
+    }
+
+    static void Quad(Rect r, float depth)
+    {
+        float x0 = r.XMin, y0 = r.YMin, x1 = r.XMax, y1 = r.YMax;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x0, y0, -depth);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x1, y0, -depth);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x1, y1, -depth);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x0, y1, -depth);
     }
 
     static byte B(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0f, 255f);

@@ -4,6 +4,7 @@ using EngineMesh = WildVigil.Engine.Rendering.Mesh;
 using EngineTexture = WildVigil.Engine.Rendering.Texture;
 using EngineTexture2D = WildVigil.Engine.Rendering.Texture2D;
 using EngineRenderTexture = WildVigil.Engine.Rendering.RenderTexture;
+using EngineTexture3D = WildVigil.Engine.Rendering.Texture3D;
 
 namespace WildVigil.Engine.Desktop.Gl;
 
@@ -14,6 +15,7 @@ internal sealed class GpuTexture
     public uint Id;
     public int Width, Height, Version = -1;
     public RenderTexture2D? Target;   // set for render textures (framebuffer + colour texture + depth)
+    public bool Is3D;
     public Rendering.FilterMode Filter = (Rendering.FilterMode)(-1);
     public Rendering.TextureWrapMode Wrap = (Rendering.TextureWrapMode)(-1);
 }
@@ -107,18 +109,28 @@ internal sealed unsafe class GpuResources : IDisposable
                     if (!rt.IsCreated) rt.Create();
                 }
                 break;
+            case EngineTexture3D t3:
+                if (!GlVolume.Available) return null;
+                if (g == null) { g = new GpuTexture { Owner = this, Is3D = true }; t.BackendHandle = g; _textures.Add(g); }
+                if (g.Version != t3.ContentVersion)
+                {
+                    g.Id = GlVolume.Upload(g.Id, t3.Width, t3.Height, t3.Depth, t3.Pixels, t3.FilterMode != Rendering.FilterMode.Point, WrapOf(t3.WrapMode));
+                    g.Width = t3.Width; g.Height = t3.Height; g.Version = t3.ContentVersion;
+                    g.Filter = t3.FilterMode; g.Wrap = t3.WrapMode;
+                }
+                else if (g.Filter != t.FilterMode || g.Wrap != t.WrapMode)
+                {
+                    GlVolume.SetParameters(g.Id, t.FilterMode != Rendering.FilterMode.Point, WrapOf(t.WrapMode));
+                    g.Filter = t.FilterMode; g.Wrap = t.WrapMode;
+                }
+                return g;
             default:
                 return null;
         }
         if (g.Filter != t.FilterMode || g.Wrap != t.WrapMode)
         {
             int f = t.FilterMode == Rendering.FilterMode.Point ? Native.Nearest : Native.Linear;
-            int w = t.WrapMode switch
-            {
-                Rendering.TextureWrapMode.Repeat => Native.Repeat,
-                Rendering.TextureWrapMode.Mirror => Native.MirroredRepeat,
-                _ => Native.ClampToEdge,
-            };
+            int w = WrapOf(t.WrapMode);
             Rlgl.TextureParameters(g.Id, Native.TextureMinFilter, f);
             Rlgl.TextureParameters(g.Id, Native.TextureMagFilter, f);
             Rlgl.TextureParameters(g.Id, Native.TextureWrapS, w);
@@ -127,6 +139,13 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         return g;
     }
+
+    static int WrapOf(Rendering.TextureWrapMode m) => m switch
+    {
+        Rendering.TextureWrapMode.Repeat => Native.Repeat,
+        Rendering.TextureWrapMode.Mirror => Native.MirroredRepeat,
+        _ => Native.ClampToEdge,
+    };
 
     /// <summary>The framebuffer of a render texture, made on first use.</summary>
     public RenderTexture2D Framebuffer(EngineRenderTexture rt) => Texture(rt)!.Target!.Value;
@@ -146,6 +165,7 @@ internal sealed unsafe class GpuResources : IDisposable
     static void Free(GpuTexture g)
     {
         if (g.Target is { } rt) Raylib.UnloadRenderTexture(rt);
+        else if (g.Is3D) GlVolume.Delete(g.Id);
         else if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
         g.Id = 0; g.Target = null;
     }

@@ -16,16 +16,20 @@ internal sealed class MaterialBinder
 {
     static readonly int s_mainTexId = Shader.PropertyToID(EngineMaterial.MainTextureProperty);
     static readonly int s_colorId = Shader.PropertyToID(EngineMaterial.ColorProperty);
-    // The immediate batch offers four texture units beside the main one.
+    // The immediate batch offers four texture units beside the main one; blits bind their own, up to this many.
     const int MaxUnits = 4;
+    public const int MaxBlitUnits = 15;
 
     readonly GpuResources _gpu;
+    readonly List<int> _volumeUnits = new();
+    int _maxUnits = MaxUnits;
 
     public MaterialBinder(GpuResources gpu) => _gpu = gpu;
 
     /// <summary>Sets every value; binds textures (immediate: through the batch's extra units). Returns the units used beyond 0.</summary>
-    public int Bind(GlProgram prog, EngineMaterial? m, EngineTexture? mainOverride, bool immediate)
+    public int Bind(GlProgram prog, EngineMaterial? m, EngineTexture? mainOverride, bool immediate, int maxUnits = MaxUnits)
     {
+        _maxUnits = immediate ? Math.Min(maxUnits, MaxUnits) : maxUnits;
         if (prog.Time >= 0 && EngineHost.CurrentOrNull is { } host)
         {
             float t = host.Time.Time;
@@ -95,13 +99,29 @@ internal sealed class MaterialBinder
         var name = Shader.PropertyName(id);
         if (name == null) return unit;
         int loc = prog.Loc(name);
-        if (loc < 0 || unit > MaxUnits) return unit;
+        if (loc < 0 || unit > _maxUnits) return unit;
+        if (t is Texture3D)
+        {
+            // The batch knows only 2D textures: volumes always get a unit of their own.
+            var g = _gpu.Texture(t);
+            GlVolume.BindUnit(unit, GlVolume.Texture3D, g?.Id ?? 0);
+            _volumeUnits.Add(unit);
+            Native.SetInt(loc, unit);
+            return unit + 1;
+        }
         uint tex = _gpu.TextureId(t);
         if (immediate) { Rlgl.SetUniformSampler(loc, tex); return unit + 1; }
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(tex);
         Native.SetInt(loc, unit);
         return unit + 1;
+    }
+
+    /// <summary>Unbinds the volume textures bound since the last call.</summary>
+    public void UnbindVolumes()
+    {
+        foreach (int u in _volumeUnits) GlVolume.BindUnit(u, GlVolume.Texture3D, 0);
+        _volumeUnits.Clear();
     }
 
     public static void UnbindUnits(int count)

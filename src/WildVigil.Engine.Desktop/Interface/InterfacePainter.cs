@@ -317,11 +317,10 @@ public sealed class InterfacePainter : IEngineSystem
     uint GrabScreen()
     {
         int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        if (_grab == null || _grab.IsDestroyed || _grab.Width != w || _grab.Height != h)
-        {
-            if (_grab is { IsDestroyed: false } old) EngineObject.DestroyImmediate(old);
-            _grab = new EngineRenderTexture(w, h, 0) { Name = "Interface grab" };
-        }
+        // From the temporary pool, given back once the graphic's batch is drawn: a screen without
+        // grabbing shaders lets it go after the pool's idle time.
+        EngineRenderTexture.ReleaseTemporary(_grab);
+        _grab = EngineRenderTexture.GetTemporary(w, h, 0);
         var fb = Gpu.Framebuffer(_grab);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, fb.Id);
@@ -333,6 +332,7 @@ public sealed class InterfacePainter : IEngineSystem
     void Flush()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_grab != null) { EngineRenderTexture.ReleaseTemporary(_grab); _grab = null; }
         if (_bound != null) Raylib.EndShaderMode();
         _bound = null;
         _boundTexture = uint.MaxValue;

@@ -15,7 +15,7 @@ public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2 }
 /// Matrices use the row-vector convention of System.Numerics (clip = point * view * projection).
 /// </summary>
 [WildVigil.Engine.Lua.ScriptCallable]
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

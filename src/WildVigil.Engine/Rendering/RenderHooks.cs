@@ -61,6 +61,11 @@ public static class RenderHooks
     public static void RenderImage(Behaviour effect, RenderTexture source, RenderTexture? destination)
     {
         try { effect.CallRenderImage(source, destination); }
-        catch (Exception e) { EngineLog.LogException(e); }
+        catch (Exception e)
+        {
+            // The picture goes on unchanged rather than leaving the next step a blank texture.
+            EngineLog.LogException(e);
+            Graphics.Blit(source, destination);
+        }
     }
 }

@@ -117,10 +117,16 @@ public sealed class Texture2D : Texture
 
 public enum RenderTextureFormat { Default, ARGB32, ARGBHalf, Depth, R8 }
 
-/// <summary>A texture a camera or a blit draws into. The GPU side lives in the backend.</summary>
+/// <summary>
+/// A texture a camera or a blit draws into. The GPU side lives in the backend. Temporaries come from a
+/// pool: a request is matched by size (at least 1×1), depth and format; a reused one gets the default
+/// filter and wrap back; pool entries idle for <see cref="IdleSeconds"/> are destroyed.
+/// </summary>
 public sealed class RenderTexture : Texture
 {
-    static readonly List<RenderTexture> s_free = new();
+    static readonly List<(RenderTexture rt, double freedAt)> s_free = new();
+    static readonly HashSet<RenderTexture> s_inUse = new();
+    static readonly System.Diagnostics.Stopwatch s_clock = System.Diagnostics.Stopwatch.StartNew();
     bool _created;
 
     public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.Default)
@@ -150,30 +156,73 @@ public sealed class RenderTexture : Texture
     /// <summary>Marks the content as changed (a backend drew into it).</summary>
     public void MarkChanged() => ContentVersion++;
 
+    /// <summary>Says the content need not be kept (a hint for tiled GPUs; nothing to do here).</summary>
+    public void DiscardContents() { }
+
+    /// <summary>Seconds a free pool entry is kept before it is destroyed.</summary>
+    public const double IdleSeconds = 2.0;
+
+    /// <summary>The pool's clock in seconds; tests set it to step time by hand (null: real time).</summary>
+    public static Func<double>? PoolClock { get; set; }
+
+    static double Now => PoolClock?.Invoke() ?? s_clock.Elapsed.TotalSeconds;
+
     /// <summary>Takes a texture of that size and format from the pool, or makes one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depthBits = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
+        // Normalised first, as the constructor does, so a zero size matches the 1×1 entry it made before.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        ReleaseIdleTemporaries();
         for (int i = 0; i < s_free.Count; i++)
         {
-            var rt = s_free[i];
+            var rt = s_free[i].rt;
             if (rt.IsDestroyed) { s_free.RemoveAt(i--); continue; }
             if (rt.Width == width && rt.Height == height && rt.DepthBits == depthBits && rt.Format == format)
             {
                 s_free.RemoveAt(i);
+                rt.FilterMode = FilterMode.Bilinear;
+                rt.WrapMode = TextureWrapMode.Clamp;
+                s_inUse.Add(rt);
                 return rt;
             }
         }
         var n = new RenderTexture(width, height, depthBits, format) { IsTemporary = true, Name = "TempBuffer" };
         n.Create();
+        s_inUse.Add(n);
         return n;
     }
 
     public static void ReleaseTemporary(RenderTexture? rt)
     {
-        if (rt == null || rt.IsDestroyed || !rt.IsTemporary || s_free.Contains(rt)) return;
-        s_free.Add(rt);
+        if (rt == null || rt.IsDestroyed || !rt.IsTemporary || !s_inUse.Remove(rt)) return;
+        s_free.Add((rt, Now));
+    }
+
+    /// <summary>Destroys pool entries that have been free longer than <see cref="IdleSeconds"/>; backends call it once a frame.</summary>
+    public static void ReleaseIdleTemporaries()
+    {
+        double now = Now;
+        for (int i = s_free.Count - 1; i >= 0; i--)
+        {
+            var (rt, at) = s_free[i];
+            if (rt.IsDestroyed) { s_free.RemoveAt(i); continue; }
+            if (now - at < IdleSeconds) continue;
+            s_free.RemoveAt(i);
+            DestroyImmediate(rt);
+        }
     }
 
     /// <summary>Pooled textures currently free (for tests and diagnostics).</summary>
     public static int FreeTemporaryCount => s_free.Count;
+
+    /// <summary>Temporaries handed out and not yet released.</summary>
+    public static int TemporaryInUseCount
+    {
+        get
+        {
+            s_inUse.RemoveWhere(static r => r.IsDestroyed);
+            return s_inUse.Count;
+        }
+    }
 }

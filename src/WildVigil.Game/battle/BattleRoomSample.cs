@@ -60,6 +60,7 @@ public static class BattleRoomSample
         BattleRoomGear.Add(root, shooter);
         MonsterRoomSample.Add(root);
         BattleRoomWidgets.Attach(root);
+        BattleCameraShake.Add(root, cam, shooter);
         return root;
     }
 

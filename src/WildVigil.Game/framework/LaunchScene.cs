@@ -29,6 +29,7 @@ public static class LaunchScene
         uiCamera.CullingMask = 1 << UiLayer;
         uiCamera.NearClipPlane = 1;
         uiCamera.FarClipPlane = 2000;
+        camGo.AddComponent<UICameraAdapt>();
 
         var layerGo = new GameObject("LuanchLayer", typeof(RectTransform)) { Layer = UiLayer };
         layerGo.Transform.SetParent(uiRoot.Transform, false);
@@ -49,6 +50,7 @@ public static class LaunchScene
         main.ClearFlags = CameraClearFlags.SolidColor;
         main.BackgroundColor = new Color(0.55f, 0.72f, 0.86f, 1f);
         main.CullingMask = ~(1 << UiLayer);
+        mainGo.AddComponent<CameraAdapt>();
 
         var lightGo = new GameObject("Directional Light");
         lightGo.Transform.Rotation = MathEx.Euler(50, -30, 0);

@@ -122,6 +122,7 @@ public static class CitySample
         rigScript.cityScope = scope.GetComponent<BoxCollider>();
 
         root.AddComponent<CitySampleDemo>();
+        CityWidgetsSample.Attach(root);
         AddBackButton(root, onBack);
         return root;
     }

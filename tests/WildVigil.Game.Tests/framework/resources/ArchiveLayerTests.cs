@@ -388,6 +388,7 @@ public class RequestQueueTests : IDisposable
 }
 
 /// <summary>Archive loaders: their progress while they wait, their pool, and a scene archive's additive load.</summary>
+[Collection(LoaderPoolCollection.Name)]
 public class ArchiveLoaderTests : IDisposable
 {
     readonly TestHost _t = new();
@@ -420,9 +421,9 @@ public class ArchiveLoaderTests : IDisposable
     [Fact]
     public void Progress_is_a_fixed_share_while_waiting_then_099_then_1_and_disposed_loaders_are_reused()
     {
-        // Other tests leave loaders in the pool, which hands out the oldest first: start from an empty one.
-        var pool = typeof(AssetBundleAsyncLoader).GetField("pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        ((Queue<AssetBundleAsyncLoader>)pool.GetValue(null)!).Clear();
+        // The pool is static: loaders other tests gave back would be handed out first.
+        ((System.Collections.Generic.Queue<AssetBundleAsyncLoader>)typeof(AssetBundleAsyncLoader)
+            .GetField("pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!).Clear();
         var first = _m.LoadAssetBundleAsync("views.assetbundle");
         Assert.Equal(0.5f, first.Progress()); // two archives to wait for
         Assert.True(_t.Pump(() => first.IsDone()));
@@ -454,4 +455,11 @@ public class ArchiveLoaderTests : IDisposable
         Assert.False(_m.IsAssetLoaded("Levels/Room.scene"));
         l.Dispose();
     }
+}
+
+/// <summary>The loaders' pools are static: tests that count on getting a loader back from them run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoaderPoolCollection
+{
+    public const string Name = "LoaderPool";
 }
