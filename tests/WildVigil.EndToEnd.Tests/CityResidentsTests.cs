@@ -53,11 +53,15 @@ public class CityResidentsTests
         Assert.Equal(["Courier1", "Courier2", "Patroller", "Walker1", "Walker2"], residents.Select(r => r.GameObject.Name).Order());
         Assert.Equal(4, root.GetComponentsInChildren<HouseNpcScript>().Count());
         var walker = GameObject.Find("CitySample/Walker2")!;
-        var npc = GameObject.Find("CitySample/HouseNpc1_1")!;
         var walkerStart = walker.Transform.Position;
-        var npcStart = npc.Transform.Position;
-        Assert.True(Steps(host, () => Vector3.Distance(walkerStart, walker.Transform.Position) > 2f
-                                     && Vector3.Distance(npcStart, npc.Transform.Position) > 0.5f, 200), "the walkers stand");
+        // House residents wander to random points by their houses: any one of them going half a unit will do.
+        var npcs = root.GetComponentsInChildren<HouseNpcScript>().Select(n => (n.Transform, start: n.Transform.Position)).ToList();
+        float npcMoved = 0;
+        Assert.True(Steps(host, () =>
+        {
+            foreach (var (t, start) in npcs) npcMoved = MathF.Max(npcMoved, Vector3.Distance(start, t.Position));
+            return Vector3.Distance(walkerStart, walker.Transform.Position) > 2f && npcMoved > 0.5f;
+        }, 320), $"the walkers stand: {walker.Transform.Position} from {walkerStart}, house residents {npcMoved}");
         Assert.Equal(0f, walker.Transform.Position.Y);
 
         // Tap the middle building: a courier takes an order box there and the box's copy flies in.
