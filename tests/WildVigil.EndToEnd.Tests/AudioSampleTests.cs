@@ -72,9 +72,20 @@ public class AudioSampleTests
             PanelButton(4).OnClick.Invoke();                     // pause
             Assert.Equal(0f, Time.timeScale);
             float shaderTime = Shader.GetGlobalFloat("_UnscaledTime"), gameTime = Time.time;
+            var panel = $"{Screen}/{AudioQualitySample.PanelName}";
+            var realMarker = GameObject.Find($"{panel}/real_marker_track/real_marker")!;
+            var gameMarker = (RectTransform)GameObject.Find($"{panel}/game_marker_track/game_marker")!.Transform;
+            var realAt = ((RectTransform)realMarker.Transform).AnchoredPosition;
+            var gameAt = gameMarker.AnchoredPosition;
             w.Pump(() => false, 0.3);
             Assert.True(Shader.GetGlobalFloat("_UnscaledTime") > shaderTime);
             Assert.Equal(gameTime, Time.time);
+            // The real-time marker is the shader's work (it reads the global); no code moves its image.
+            var shader = realMarker.GetComponent<Image>()!.MaterialForRendering.Shader!;
+            Assert.Equal(AudioQualitySample.RealMarkerShader, shader.Name);
+            Assert.Contains("_UnscaledTime", shader.Source!.Passes[0].Fragment);
+            Assert.Equal(realAt, ((RectTransform)realMarker.Transform).AnchoredPosition);
+            Assert.Equal(gameAt, gameMarker.AnchoredPosition);
 
             PanelButton(5).OnClick.Invoke();                     // back
             w.Pump(() => false, 0.2);

@@ -86,7 +86,7 @@ public class RoleCameraWindowTests(DisplayFixture display)
 public class AudioSampleWindowTests(DisplayFixture display)
 {
     [DisplayFact]
-    public void The_panel_shows_the_role_portrait_in_the_running_game()
+    public void The_panel_shows_the_role_portrait_and_the_shader_marker_moves_while_the_game_is_paused()
     {
         display.Display.UseInThisProcess();
         using var w = new BootWorld();
@@ -117,6 +117,50 @@ public class AudioSampleWindowTests(DisplayFixture display)
         Assert.True(Picture.Near(edge, AudioQualitySample.RoleBackground, 0.1f), $"portrait edge at {lo}..{hi} shows {edge}");
         var middle = shot.At((lo.X + hi.X) / 2, (lo.Y + hi.Y) / 2);
         Assert.False(Picture.Near(middle, AudioQualitySample.RoleBackground, 0.1f), $"the role is missing: {middle}");
+
+        // Paused, the shader's marker still slides and the game-time one stands. Shots a quarter and half
+        // a second after the first: whatever the phase, one of them finds the shader's square elsewhere.
+        sample.TogglePause();
+        float pausedAt = Time.time;
+        var panel = "UIRoot/LuanchLayer/ui_game/" + AudioQualitySample.PanelName;
+        Rect Strip(string path)
+        {
+            var w4 = ((RectTransform)GameObject.Find($"{panel}/{path}")!.Transform).GetWorldCorners();
+            Vector2 a = RectTransformUtility.WorldToScreenPoint(uiCamera, w4[0]), b = RectTransformUtility.WorldToScreenPoint(uiCamera, w4[2]);
+            float y = (a.Y + b.Y) / 2;
+            return Rect.MinMax(a.X, y, b.X, y + 1);
+        }
+        var realStrip = Strip("real_marker_track/real_marker");
+        var gameStrip = Strip("game_marker_track");
+        var real = new Color(0.95f, 0.8f, 0.2f, 1);
+        var game = new Color(0.4f, 0.8f, 1f, 1);
+        (float real, float game) Centres(Picture p)
+        {
+            float Centre(Rect r, Color colour)
+            {
+                float sum = 0; int n = 0;
+                for (int x = (int)r.XMin; x < (int)r.XMax; x++)
+                    if (Picture.Near(p.At(x, r.YMin), colour, 0.1f)) { sum += x; n++; }
+                // A square, not the whole strip: the shader cleared everything else.
+                Assert.InRange(n, 1, (int)(r.Width / 2));
+                return sum / n;
+            }
+            return (Centre(realStrip, real), Centre(gameStrip, game));
+        }
+        frames = 0;
+        Run(() => ++frames > 1, 10, shoot: true);
+        var first = Centres(shot!);
+        frames = 0;
+        Run(() => ++frames > 15, 10, shoot: true);       // 16 steps of 1/64 s
+        var quarter = Centres(shot!);
+        Run(() => ++frames > 31, 10, shoot: true);
+        var half = Centres(shot!);
+        Assert.Equal(pausedAt, Time.time);
+        Assert.True(MathF.Max(MathF.Abs(quarter.real - first.real), MathF.Abs(half.real - first.real)) > 3,
+            $"the shader's marker stood at {first.real}, {quarter.real}, {half.real}");
+        Assert.Equal(first.game, quarter.game);
+        Assert.Equal(first.game, half.game);
+        Assert.DoesNotContain(w.T.Errors, e => e.Contains("Sample/UnscaledMarker"));
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
     }
 }

@@ -1,4 +1,5 @@
 -- Every sample module the sample screen offers; each adds its own menu entry when required.
+require("Samples.Ui")
 require("Samples.Menu")
 -- One line per sample module, in menu order:
 require("Samples.Audio")

@@ -1,6 +1,6 @@
 -- Sound and display sample: music on the sample screen (switches remembered across starts) and a panel
--- that measures the quality level, lowers the resolution, shows the role camera's portrait and moves a
--- marker by _UnscaledTime while the game is paused.
+-- that measures the quality level, lowers the resolution, shows the role camera's portrait and a marker
+-- that the shader "Sample/UnscaledMarker" moves by _UnscaledTime while the game is paused.
 AudioSample = {}
 
 local function start()

@@ -17,31 +17,8 @@ local function setScreenButtons(screen, visible)
 end
 
 local function backButton(screen)
-  local go = E.GameObject("battle_back", UI.RectTransform)
-  go.Layer = 5
-  local rt = go.Transform
-  rt:SetParent(screen.Transform, false)
-  rt.AnchorMin = Native.Vector2(0, 1)
-  rt.AnchorMax = Native.Vector2(0, 1)
-  rt.Pivot = Native.Vector2(0, 1)
-  rt.SizeDelta = Native.Vector2(160, 72)
-  rt.AnchoredPosition = Native.Vector2(16, -16)
-  go:AddComponent(UI.Image).Color = Native.Color(0.55, 0.25, 0.2, 0.92)
-  local button = go:AddComponent(UI.Button)
-  local label = E.GameObject("m_text", UI.RectTransform)
-  label.Layer = 5
-  label.Transform:SetParent(rt, false)
-  label.Transform.AnchorMin = Native.Vector2(0, 0)
-  label.Transform.AnchorMax = Native.Vector2(1, 1)
-  label.Transform.SizeDelta = Native.Vector2(0, 0)
-  local text = label:AddComponent(UI.Text)
-  text.TextValue = "返回"
-  text.FontSize = 30
-  text.Color = Native.Color(1, 1, 1, 1)
-  text.Alignment = UI.TextAnchor.MiddleCenter
-  text.RaycastTarget = false
-  button.OnClick:AddListener(BattleRoom.Close)
-  return go
+  return SampleUI.Button("battle_back", screen.Transform, 16, -16, 160, 72, "返回", Native.Color(0.55, 0.25, 0.2, 0.92),
+    BattleRoom.Close, SampleUI.TopLeft, 30)
 end
 
 --- Opens the room (once); the sample world it replaces is only put away.

@@ -20,38 +20,10 @@ local function loadTable()
   end
 end
 
-local function box(name, parent, x, y, w, h)
-  local go = E.GameObject(name, UI.RectTransform)
-  go.Layer = 5
-  local rt = go.Transform
-  rt:SetParent(parent, false)
-  rt.AnchorMin = Native.Vector2(0.5, 0.5)
-  rt.AnchorMax = Native.Vector2(0.5, 0.5)
-  rt.SizeDelta = Native.Vector2(w, h)
-  rt.AnchoredPosition = Native.Vector2(x, y)
-  return go
-end
-
-local function fill(go)
-  local rt = go.Transform
-  rt.AnchorMin = Native.Vector2(0, 0)
-  rt.AnchorMax = Native.Vector2(1, 1)
-  rt.SizeDelta = Native.Vector2(0, 0)
-  return go
-end
+local box, fill = SampleUI.Box, SampleUI.Fill
 
 local function button(parent, x, y, text, onClick)
-  local go = box("fx_button", parent, x, y, 260, 64)
-  go:AddComponent(UI.Image).Color = Native.Color(0.2, 0.32, 0.5, 0.92)
-  local label = box("m_text", go.Transform, 0, 0, 260, 64)
-  local t = label:AddComponent(UI.Text)
-  t.TextValue = text
-  t.FontSize = 26
-  t.Color = Native.Color(1, 1, 1, 1)
-  t.Alignment = UI.TextAnchor.MiddleCenter
-  t.RaycastTarget = false
-  go:AddComponent(UI.Button).OnClick:AddListener(function() onClick(t) end)
-  return go
+  return SampleUI.Button("fx_button", parent, x, y, 260, 64, text, Native.Color(0.2, 0.32, 0.5, 0.92), onClick)
 end
 
 local function close()

@@ -5,34 +5,10 @@ local UI = Native.WildVigil.Engine.UI
 
 GuideSampleLua = {}
 
-local function box(name, parent, x, y, w, h)
-  local go = E.GameObject(name, UI.RectTransform)
-  go.Layer = 5
-  local rt = go.Transform
-  rt:SetParent(parent, false)
-  rt.AnchorMin = Native.Vector2(0.5, 0.5)
-  rt.AnchorMax = Native.Vector2(0.5, 0.5)
-  rt.SizeDelta = Native.Vector2(w, h)
-  rt.AnchoredPosition = Native.Vector2(x, y)
-  return go
-end
-
-local function label(parent, text)
-  local t = parent:AddComponent(UI.Text)
-  t.TextValue = text
-  t.FontSize = 26
-  t.Color = Native.Color(1, 1, 1, 1)
-  t.Alignment = UI.TextAnchor.MiddleCenter
-  t.RaycastTarget = false
-  return t
-end
+local box, label = SampleUI.Box, SampleUI.Label
 
 local function button(name, parent, x, y, text, colour, onClick)
-  local go = box(name, parent, x, y, 220, 64)
-  go:AddComponent(UI.Image).Color = colour
-  label(box("m_text", go.Transform, 0, 0, 220, 64), text)
-  go:AddComponent(UI.Button).OnClick:AddListener(onClick)
-  return go
+  return SampleUI.Button(name, parent, x, y, 220, 64, text, colour, onClick)
 end
 
 function GuideSampleLua.Open(screen)

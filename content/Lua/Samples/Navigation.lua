@@ -8,32 +8,7 @@ NavigationSample = {}
 local sampleWorld = { "Main Camera", "Directional Light", "Ground", "Shape1", "Shape2", "Shape3", "BattleRoomSample" }
 
 local function button(parent, name, label, x, onClick)
-  local go = E.GameObject(name, UI.RectTransform)
-  go.Layer = 5
-  local rt = go.Transform
-  rt:SetParent(parent, false)
-  rt.AnchorMin = Native.Vector2(0, 1)
-  rt.AnchorMax = Native.Vector2(0, 1)
-  rt.Pivot = Native.Vector2(0, 1)
-  rt.SizeDelta = Native.Vector2(160, 64)
-  rt.AnchoredPosition = Native.Vector2(x, -180)
-  go:AddComponent(UI.Image).Color = Native.Color(0.2, 0.3, 0.5, 0.92)
-  local b = go:AddComponent(UI.Button)
-  local text = E.GameObject("m_text", UI.RectTransform)
-  text.Layer = 5
-  local tt = text.Transform
-  tt:SetParent(rt, false)
-  tt.AnchorMin = Native.Vector2(0, 0)
-  tt.AnchorMax = Native.Vector2(1, 1)
-  tt.SizeDelta = Native.Vector2(0, 0)
-  local t = text:AddComponent(UI.Text)
-  t.TextValue = label
-  t.FontSize = 26
-  t.Color = Native.Color(1, 1, 1, 1)
-  t.Alignment = UI.TextAnchor.MiddleCenter
-  t.RaycastTarget = false
-  b.OnClick:AddListener(onClick)
-  return go
+  return SampleUI.Button(name, parent, x, -180, 160, 64, label, Native.Color(0.2, 0.3, 0.5, 0.92), onClick, SampleUI.TopLeft)
 end
 
 function NavigationSample.Open(screen)

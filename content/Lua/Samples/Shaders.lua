@@ -9,27 +9,7 @@ local R = Native.WildVigil.Engine.Rendering
 ShaderSample = {}
 ShaderSample.loader = Native.AssetBundles.AssetBundleManager.Instance:LoadAssetBundleAsync("shaders.assetbundle")
 
-local function box(name, parent, x, y, w, h)
-  local go = E.GameObject(name, UI.RectTransform)
-  go.Layer = 5
-  local rt = go.Transform
-  rt:SetParent(parent, false)
-  rt.AnchorMin = Native.Vector2(0.5, 0.5)
-  rt.AnchorMax = Native.Vector2(0.5, 0.5)
-  rt.SizeDelta = Native.Vector2(w, h)
-  rt.AnchoredPosition = Native.Vector2(x, y)
-  return go
-end
-
-local function label(parent, text)
-  local t = parent:AddComponent(UI.Text)
-  t.TextValue = text
-  t.FontSize = 26
-  t.Color = Native.Color(1, 1, 1, 1)
-  t.Alignment = UI.TextAnchor.MiddleCenter
-  t.RaycastTarget = false
-  return t
-end
+local box, label = SampleUI.Box, SampleUI.Label
 
 function ShaderSample.Open(screen)
   SampleMenu.SetVisible(false)

@@ -54,7 +54,8 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    Material?[] _materials = [];
+    // Saved, so a copy draws with the same materials (shared; a copy owns no instance of its own).
+    [Serialized] Material?[] _materials = [];
     bool[] _owned = [];
     EngineHost? _host;
     int _registryIndex = -1;
@@ -111,7 +112,9 @@ public abstract class Renderer : Behaviour
     Material? Instance(int i)
     {
         var m = Live(_materials[i]);
-        if (m == null || _owned[i]) return m;
+        if (m == null || (i < _owned.Length && _owned[i])) return m;
+        // A copy of a renderer starts with its materials and no flags: own nothing until asked.
+        if (_owned.Length < _materials.Length) Array.Resize(ref _owned, _materials.Length);
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
         _materials[i] = copy;
         _owned[i] = true;
@@ -173,7 +176,8 @@ public abstract class Renderer : Behaviour
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws. Reading <see cref="Mesh"/> makes this filter its own copy.</summary>
 public sealed class MeshFilter : Component
 {
-    Mesh? _mesh;
+    // Saved, so a copy draws the same mesh (shared until the copy reads Mesh).
+    [Serialized] Mesh? _mesh;
     bool _owned;
 
     public Mesh? SharedMesh

@@ -8,8 +8,9 @@ using WildVigil.Engine.UI;
 /// <summary>
 /// The sound and display sample: plays the sample music through the mixer, remembers the music and
 /// sound switches in the preference store, and opens a panel that measures the quality level, lowers
-/// the resolution, shows the role camera's portrait and moves a marker by "_UnscaledTime" (which keeps
-/// going while the game is paused) beside one moved by game time (which stops).
+/// the resolution, shows the role camera's portrait and a marker drawn by the shader
+/// <see cref="RealMarkerShader"/> from "_UnscaledTime" (which keeps going while the game is paused)
+/// beside one moved by game time (which stops).
 /// </summary>
 [ScriptCallable]
 public class AudioQualitySample : Behaviour
@@ -17,6 +18,7 @@ public class AudioQualitySample : Behaviour
     public const string MusicKey = "SampleMusicOn", SoundKey = "SampleSoundOn";
     public const string PanelName = "audio_quality_panel";
     public const float MeasureSeconds = 2f;
+    public const string RealMarkerShader = "Sample/UnscaledMarker";
     const int UiLayer = 5;
 
     AudioMixerScript? _mixer;
@@ -25,7 +27,7 @@ public class AudioQualitySample : Behaviour
     GameObject? _panel, _role;
     Text? _status;
     Text? _pauseLabel;
-    RectTransform? _realMarker, _gameMarker;
+    RectTransform? _gameMarker;
     Action? _onClose;
     float _measureUntil = -1f;
     string _measured = "";
@@ -128,8 +130,6 @@ public class AudioQualitySample : Behaviour
             _measured = "(已测量)";
         }
         if (_status != null) _status.TextValue = StatusText;
-        // Shaders read "_UnscaledTime"; the marker reads the same value, so it keeps moving while paused.
-        if (_realMarker != null) _realMarker.AnchoredPosition = new Vector2(MathF.Sin(Shader.GetGlobalFloat("_UnscaledTime") * 2f) * 150f, 0);
         if (_gameMarker != null) _gameMarker.AnchoredPosition = new Vector2(MathF.Sin(Time.time * 2f) * 150f, 0);
     }
 
@@ -164,9 +164,10 @@ public class AudioQualitySample : Behaviour
         rtc.OnResize.AddListener(() => raw.Texture = rtc.RenderTexture);
 
         Label("real_caption", panel, new Vector2(0, -330), new Vector2(600, 36), "实时 (_UnscaledTime)", 22);
-        _realMarker = Marker("real_marker", panel, -370, new Color(0.95f, 0.8f, 0.2f, 1));
+        RealMarker(Track("real_marker_track", panel, -370), new Color(0.95f, 0.8f, 0.2f, 1));
         Label("game_caption", panel, new Vector2(0, -420), new Vector2(600, 36), "游戏时间 (暂停即停)", 22);
-        _gameMarker = Marker("game_marker", panel, -460, new Color(0.4f, 0.8f, 1f, 1));
+        _gameMarker = Box("game_marker", Track("game_marker_track", panel, -460), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+        _gameMarker.GameObject.AddComponent<Image>().Color = new Color(0.4f, 0.8f, 1f, 1);
         Click();
         return _panel;
     }
@@ -182,7 +183,7 @@ public class AudioQualitySample : Behaviour
         if (_role != null) GameObject.Destroy(_role);
         _panel = _role = null;
         _status = _pauseLabel = null;
-        _realMarker = _gameMarker = null;
+        _gameMarker = null;
         var close = _onClose;
         _onClose = null;
         close?.Invoke();
@@ -245,12 +246,28 @@ public class AudioQualitySample : Behaviour
         return label;
     }
 
-    static RectTransform Marker(string name, RectTransform parent, float y, Color colour)
+    static RectTransform Track(string name, RectTransform parent, float y)
     {
-        var track = Box(name + "_track", parent, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(340, 8));
+        var track = Box(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(340, 8));
         track.GameObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0.25f);
-        var m = Box(name, track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
-        m.GameObject.AddComponent<Image>().Color = colour;
-        return m;
+        return track;
+    }
+
+    /// <summary>
+    /// The real-time marker: an image as wide as the track whose shader draws the square where
+    /// "_UnscaledTime" puts it, so nothing here moves it frame by frame. Without the shader the marker
+    /// is left out (a plain image would fill the whole strip).
+    /// </summary>
+    static void RealMarker(RectTransform track, Color colour)
+    {
+        if (Shader.Find(RealMarkerShader) is not { } shader)
+        {
+            EngineLog.LogWarning($"AudioQualitySample: no shader \"{RealMarkerShader}\"; the real-time marker is left out");
+            return;
+        }
+        var image = Box("real_marker", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 30)).GameObject.AddComponent<Image>();
+        image.Color = colour;
+        image.RaycastTarget = false;
+        image.Material.Shader = shader;
     }
 }

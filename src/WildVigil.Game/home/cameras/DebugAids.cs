@@ -37,7 +37,6 @@ public class RoomDebug : Behaviour
             for (int r = 1; r <= height; r++)
             {
                 var go = EngineObject.Instantiate(_templateGrid, Transform);
-                CarryMaterials(_templateGrid, go);
                 go.Transform.Position = new Vector3(_gridWidth * (c - width / 2 - 1), 0f, _gridWidth * (height / 2 - (r - 1)));
                 go.SetActive(true);
                 var grid = go.GetComponent<RoomGrid>()!;
@@ -46,16 +45,6 @@ public class RoomDebug : Behaviour
                 _grids.Add(Key(r, c), grid);
             }
         }
-    }
-
-    // A copy does not take its mesh or its renderer's materials with it: hand the template's over,
-    // shared, so that each cell's own material instance is made from them.
-    static void CarryMaterials(GameObject template, GameObject copy)
-    {
-        if (template.GetComponent<MeshFilter>() is { } mf && copy.GetComponent<MeshFilter>() is { } cf && cf.SharedMesh == null)
-            cf.SharedMesh = mf.SharedMesh;
-        if (template.GetComponent<MeshRenderer>() is { } from && copy.GetComponent<MeshRenderer>() is { } to && to.SharedMaterial == null)
-            to.SharedMaterials = from.SharedMaterials;
     }
 
     public void StopRoom()
