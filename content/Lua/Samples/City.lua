@@ -39,6 +39,7 @@ function CitySample.Open(screen)
     if started then print("city: dragging building " .. id) end
   end)
   CitySample.root = root
+  require("Samples.CityResidents").Populate(root, city)
 end
 
 SampleMenu.Add("城市", CitySample.Open)
