@@ -5,6 +5,8 @@ namespace WildVigil.Engine;
 internal enum CastOutcome : byte { Miss, Hit, StartsInside }
 
 /// <summary>Exact tests of one moving or resting shape against one collider shape.</summary>
+// Locals are always written before use; skipping the zeroing matters in the per-collider cast.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal static class Narrow
 {
     /// <summary>How close the shapes must come for a contact (world units).</summary>

@@ -617,7 +617,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (_nodeCount == 0 || (mode == CastMode.All && buffer.Length == 0)) return 0;
         shape.GetBounds(out var smin, out var smax);
         var ray = new SweptBox((smin + smax) * 0.5f, (smax - smin) * 0.5f, dir);
-        var layers = Vector128.Create(IgnoreNodeLayers ? -1 : mask);
+        bool ignoreLayers = IgnoreNodeLayers;
+        var layers = Vector128.Create(ignoreLayers ? -1 : mask);
         // A full all-hits buffer prunes like the nearest mode: only hits nearer than its farthest count.
         bool prune = mode == CastMode.Nearest;
         float best = maxDistance;
@@ -657,9 +658,9 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             {
                 int k = ~node;
-                // The mask first: a collider it leaves out costs no narrow test.
+                // The node layers already left out other layers (unless a benchmark switched them off).
                 var c = _items[k];
-                if (!Takes(c, mask)) continue;
+                if (!c.IsActiveAndEnabled || (ignoreLayers && !Takes(c, mask))) continue;
                 var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
                 if (outcome == CastOutcome.Miss) continue;
                 if (outcome == CastOutcome.StartsInside)
@@ -705,6 +706,9 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly struct SweptBox
     {
         readonly Vector3 _origin, _grow, _inv;
+        // The same, spread over four lanes once per cast: the box's near and far faces meet a node's
+        // min and max at (min - (origin + grow)) / dir and (max - (origin - grow)) / dir.
+        readonly Vector128<float> _loX, _loY, _loZ, _hiX, _hiY, _hiZ, _invX, _invY, _invZ;
 
         public SweptBox(Vector3 origin, Vector3 grow, Vector3 dir)
         {
@@ -712,18 +716,20 @@ public sealed class PhysicsWorld : IEngineSystem
             _grow = grow;
             // A zero component becomes a tiny one: the slab then spans everything or nothing, without NaN.
             _inv = new Vector3(1f / NonZero(dir.X), 1f / NonZero(dir.Y), 1f / NonZero(dir.Z));
+            var lo = origin + grow; var hi = origin - grow;
+            _loX = Vector128.Create(lo.X); _loY = Vector128.Create(lo.Y); _loZ = Vector128.Create(lo.Z);
+            _hiX = Vector128.Create(hi.X); _hiY = Vector128.Create(hi.Y); _hiZ = Vector128.Create(hi.Z);
+            _invX = Vector128.Create(_inv.X); _invY = Vector128.Create(_inv.Y); _invZ = Vector128.Create(_inv.Z);
         }
 
         static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public int Enter4(in Wide w, float limit, Span<float> enter)
         {
-            var ox = Vector128.Create(_origin.X); var oy = Vector128.Create(_origin.Y); var oz = Vector128.Create(_origin.Z);
-            var gx = Vector128.Create(_grow.X); var gy = Vector128.Create(_grow.Y); var gz = Vector128.Create(_grow.Z);
-            var ix = Vector128.Create(_inv.X); var iy = Vector128.Create(_inv.Y); var iz = Vector128.Create(_inv.Z);
-            var ax = (w.MinX - gx - ox) * ix; var bx = (w.MaxX + gx - ox) * ix;
-            var ay = (w.MinY - gy - oy) * iy; var by = (w.MaxY + gy - oy) * iy;
-            var az = (w.MinZ - gz - oz) * iz; var bz = (w.MaxZ + gz - oz) * iz;
+            var ax = (w.MinX - _loX) * _invX; var bx = (w.MaxX - _hiX) * _invX;
+            var ay = (w.MinY - _loY) * _invY; var by = (w.MaxY - _hiY) * _invY;
+            var az = (w.MinZ - _loZ) * _invZ; var bz = (w.MaxZ - _hiZ) * _invZ;
             var lo = Vector128.Max(Vector128.Max(Vector128.Min(ax, bx), Vector128.Min(ay, by)), Vector128.Max(Vector128.Min(az, bz), Vector128<float>.Zero));
             var hi = Vector128.Min(Vector128.Min(Vector128.Max(ax, bx), Vector128.Max(ay, by)), Vector128.Min(Vector128.Max(az, bz), Vector128.Create(limit)));
             lo.CopyTo(enter);
