@@ -640,14 +640,6 @@ public sealed class PhysicsWorld : IEngineSystem
                 ref var w = ref _wide[node];
                 int hits = ray.Enter4(w, limit, laneEnter) & LanesOn(w, layers);
                 if (hits == 0) continue;
-                if ((hits & (hits - 1)) == 0)
-                {
-                    // One child in reach (the common case deep in the tree): nothing to order.
-                    int only = System.Numerics.BitOperations.TrailingZeroCount(hits);
-                    stack[sp] = Child(ref w, only);
-                    entries[sp++] = laneEnter[only];
-                    continue;
-                }
                 // Push farther children first so that the nearest is walked first and can prune the rest.
                 int m = 0;
                 for (int i = 0; i < 4; i++)
@@ -718,7 +710,6 @@ public sealed class PhysicsWorld : IEngineSystem
         // min and max at (min - (origin + grow)) / dir and (max - (origin - grow)) / dir.
         readonly Vector128<float> _loX, _loY, _loZ, _hiX, _hiY, _hiZ, _invX, _invY, _invZ;
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public SweptBox(Vector3 origin, Vector3 grow, Vector3 dir)
         {
             _origin = origin;
