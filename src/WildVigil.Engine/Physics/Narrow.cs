@@ -5,7 +5,7 @@ namespace WildVigil.Engine;
 internal enum CastOutcome : byte { Miss, Hit, StartsInside }
 
 /// <summary>Exact tests of one moving or resting shape against one collider shape.</summary>
-// Locals are always written before use; skipping the zeroing matters in the per-collider cast.
+// Every local is written before it is read, so the per-collider casts skip zeroing their frames.
 [System.Runtime.CompilerServices.SkipLocalsInit]
 internal static class Narrow
 {
