@@ -26,6 +26,10 @@ public class StraightFlightBenchmarks
     [Params(false, true)]
     public bool AutoSync;
 
+    /// <summary>Off: the walks ignore the tree's per-node layers, as before they were kept (the comparison).</summary>
+    [Params(false, true)]
+    public bool NodeLayers;
+
     /// <summary>Fires ended projectiles again after the frame's steps, as the game's scripts would.</summary>
     sealed class Relauncher : Behaviour
     {
@@ -77,6 +81,7 @@ public class StraightFlightBenchmarks
         EngineLog.Echo = false;
         _host = new EngineHost();
         WildVigil.Engine.Physics.AutoSyncTransforms = AutoSync;
+        PhysicsWorld.IgnoreNodeLayers = !NodeLayers;
         DebugDraw.Show = DebugLines;
         var rng = new Random(11);
         const float half = 50f;
@@ -135,6 +140,7 @@ public class StraightFlightBenchmarks
         int still = bullets.Where((b, i) => Vector3.Distance(before[i], b.Transform.Position) < 0.5f).Count();
         Console.WriteLine($"// after {_host.Time.FrameCount} frames: {still} of {bullets.Count} projectiles stood still over 10 frames; " +
                           $"{(_relauncher.Fired - Projectiles) / (double)_host.Time.FrameCount:F1} fired again per frame");
+        PhysicsWorld.IgnoreNodeLayers = false;
         _host.Dispose(); // the sync and debug-lines settings belong to the host
     }
 

@@ -157,10 +157,15 @@ public class LaserFlightBenchmarks
     EngineHost _host = null!;
     int _hits;
 
+    /// <summary>Off: the walks ignore the tree's per-node layers, as before they were kept (the comparison).</summary>
+    [Params(false, true)]
+    public bool NodeLayers;
+
     [GlobalSetup]
     public void Setup()
     {
         _host = FlightRoom.Host();
+        PhysicsWorld.IgnoreNodeLayers = !NodeLayers;
         int id = 0;
         for (int lane = 0; lane < 50; lane++)
         {
@@ -183,6 +188,7 @@ public class LaserFlightBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        PhysicsWorld.IgnoreNodeLayers = false;
         _host.Dispose();
     }
 

@@ -28,6 +28,21 @@ public class DestroyBenchmarks
     {
         EngineLog.Echo = false;
         _host = new EngineHost();
+        // A running game destroys objects every frame, so its destroy path is optimised code. The few
+        // single-frame iterations of a short job would otherwise time the runtime's first, unoptimised
+        // tier (three to four times slower): destroy small batches until the tiered compiler has caught up.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            for (int round = 0; round < 50; round++)
+            {
+                var batch = new GameObject[200];
+                for (int i = 0; i < batch.Length; i++) (batch[i] = new GameObject("w" + i)).AddComponent<Stepper>();
+                _host.Step(1f / 60f);
+                foreach (var go in batch) EngineObject.Destroy(go);
+                _host.Step(1f / 60f);
+            }
+            Thread.Sleep(250); // the compiler promotes hot methods in the background after a quiet spell
+        }
     }
 
     [IterationSetup]

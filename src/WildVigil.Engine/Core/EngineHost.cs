@@ -231,7 +231,9 @@ public sealed class EngineHost : IDisposable
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
-        _appListeners.Remove(b);
+        // A list search: only for the few behaviours that listen, or destroying many would cost the square.
+        var info = b.Info;
+        if (info.Quit || info.Focus || info.Pause) _appListeners.Remove(b);
     }
 
     internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);

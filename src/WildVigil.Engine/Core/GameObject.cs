@@ -61,7 +61,10 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            // The physics tree keeps the layers below each node; its colliders must be found on the new one.
+            for (var c = _transform._colliders; c != null; c = c._nextOnTransform) c._world?.LayerChanged(c);
         }
     }
 

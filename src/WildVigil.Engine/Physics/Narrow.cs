@@ -5,6 +5,8 @@ namespace WildVigil.Engine;
 internal enum CastOutcome : byte { Miss, Hit, StartsInside }
 
 /// <summary>Exact tests of one moving or resting shape against one collider shape.</summary>
+// Every local is written before it is read, so the per-collider casts skip zeroing their frames.
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal static class Narrow
 {
     /// <summary>How close the shapes must come for a contact (world units).</summary>

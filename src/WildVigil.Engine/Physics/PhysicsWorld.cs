@@ -23,6 +23,7 @@ public sealed class PhysicsWorld : IEngineSystem
         public Vector3 Min, Max;
         public int Start;   // leaf: first item; inner: first of the two children
         public int Count;   // leaf: item count; inner: 0
+        public int Layers;  // bit per layer of the colliders below
     }
 
     /// <summary>
@@ -33,6 +34,7 @@ public sealed class PhysicsWorld : IEngineSystem
     struct Wide
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Layers;   // per child: bit per layer of the colliders below it
         public int C0, C1, C2, C3;
         public int Valid;   // bit per used child
     }
@@ -42,6 +44,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         public Vector3 Min, Max;
         public int Index;
+        public int Layers;
     }
 
     readonly List<Collider> _colliders = new();   // registered: enabled, on active objects
@@ -51,6 +54,7 @@ public sealed class PhysicsWorld : IEngineSystem
     Collider[] _items = [];
     Vector3[] _itemMin = [], _itemMax = [];
     Shape[] _itemShapes = [];
+    int[] _itemLayers = [];   // 1 << layer, 0 for a free slot
     float[] _keys = [];
     Proxy[] _proxies = [];
     Node[] _nodes = [];
@@ -67,6 +71,9 @@ public sealed class PhysicsWorld : IEngineSystem
     float _builtCost, _cost;
 
     static readonly ConcurrentDictionary<Type, bool> s_handlesTrigger = new();
+
+    /// <summary>Benchmarks only: walks ignore the per-node layers, as before they were kept (the results are the same).</summary>
+    internal static bool IgnoreNodeLayers;
 
     PhysicsWorld() { }
 
@@ -134,6 +141,44 @@ public sealed class PhysicsWorld : IEngineSystem
         _items[k] = null!;
         SetLaneValid(_itemLane[k], false);
         _freeItems.Push(k);
+        SetItemLayers(k, 0);
+    }
+
+    /// <summary>A collider's object moved to another layer: the walks must see it there at once, sync or not.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        int k = c._itemIndex;
+        if (_membershipDirty || k < 0 || k >= _itemCount || _items[k] != c) return;
+        SetItemLayers(k, 1 << c.GameObject.Layer);
+    }
+
+    /// <summary>Sets an item's layer bits and brings its leaf and ancestors' unions up to date.</summary>
+    void SetItemLayers(int k, int layers)
+    {
+        _itemLayers[k] = layers;
+        WriteLaneLayers(_itemLane[k], layers);
+        int node = _itemLeaf[k];
+        ref var leaf = ref _nodes[node];
+        int union = 0;
+        for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++) union |= _itemLayers[i];
+        while (true)
+        {
+            ref var n = ref _nodes[node];
+            if (n.Layers == union) return;
+            n.Layers = union;
+            WriteLaneLayers(_nodeLane[node], union);
+            node = _nodeParent[node];
+            if (node < 0) return;
+            ref var p = ref _nodes[node];
+            union = _nodes[p.Start].Layers | _nodes[p.Start + 1].Layers;
+        }
+    }
+
+    void WriteLaneLayers(int code, int layers)
+    {
+        if (code < 0) return;
+        ref var w = ref _wide[code >> 2];
+        w.Layers = w.Layers.WithElement(code & 3, layers);
     }
 
     /// <summary>Queues a collider whose transform or shape changed (fed by the transform itself).</summary>
@@ -184,6 +229,7 @@ public sealed class PhysicsWorld : IEngineSystem
         c.UpdateShape();
         StoreItem(k);
         SetLaneValid(_itemLane[k], true);
+        SetItemLayers(k, 1 << c.GameObject.Layer);
         RefitFrom(k);
         return true;
     }
@@ -258,6 +304,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _itemMin = new Vector3[cap];
             _itemMax = new Vector3[cap];
             _itemShapes = new Shape[cap];
+            _itemLayers = new int[cap];
             _keys = new float[cap];
             _proxies = new Proxy[cap];
             _nodes = new Node[cap * 2];
@@ -271,7 +318,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _itemCount; i++)
         {
             var c = _colliders[i];
-            _proxies[i] = new Proxy { Min = c._min, Max = c._max, Index = i };
+            _proxies[i] = new Proxy { Min = c._min, Max = c._max, Index = i, Layers = 1 << c.GameObject.Layer };
         }
         _nodeCount = 0;
         if (_itemCount > 0)
@@ -298,15 +345,17 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var min = _proxies[start].Min; var max = _proxies[start].Max;
         var cmin = (min + max) * 0.5f; var cmax = cmin;
+        int layers = _proxies[start].Layers;
         for (int i = start + 1; i < start + count; i++)
         {
             ref var c = ref _proxies[i];
+            layers |= c.Layers;
             min = Vector3.Min(min, c.Min); max = Vector3.Max(max, c.Max);
             var centre = (c.Min + c.Max) * 0.5f;
             cmin = Vector3.Min(cmin, centre); cmax = Vector3.Max(cmax, centre);
         }
         ref var n = ref _nodes[node];
-        n.Min = min; n.Max = max;
+        n.Min = min; n.Max = max; n.Layers = layers;
         if (count <= LeafSize)
         {
             n.Start = start; n.Count = count;
@@ -466,6 +515,8 @@ public sealed class PhysicsWorld : IEngineSystem
         int w = _wideCount++;
         Span<float> b = stackalloc float[24];
         Span<int> c = stackalloc int[4];
+        Span<int> layers = stackalloc int[4];
+        layers.Clear();
         int valid = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -473,6 +524,7 @@ public sealed class PhysicsWorld : IEngineSystem
             ref var n = ref _nodes[kids[i]];
             b[i] = n.Min.X; b[4 + i] = n.Min.Y; b[8 + i] = n.Min.Z;
             b[12 + i] = n.Max.X; b[16 + i] = n.Max.Y; b[20 + i] = n.Max.Z;
+            layers[i] = n.Layers;
             valid |= 1 << i;
             c[i] = 0;
         }
@@ -490,6 +542,7 @@ public sealed class PhysicsWorld : IEngineSystem
         wn.MaxX = Vector128.Create(b[12], b[13], b[14], b[15]);
         wn.MaxY = Vector128.Create(b[16], b[17], b[18], b[19]);
         wn.MaxZ = Vector128.Create(b[20], b[21], b[22], b[23]);
+        wn.Layers = Vector128.Create(layers[0], layers[1], layers[2], layers[3]);
         wn.C0 = c[0]; wn.C1 = c[1]; wn.C2 = c[2]; wn.C3 = c[3];
         wn.Valid = valid;
         return w;
@@ -503,10 +556,13 @@ public sealed class PhysicsWorld : IEngineSystem
         Span<float> b = stackalloc float[24];
         b.Clear();
         Span<int> c = stackalloc int[4];
+        Span<int> layers = stackalloc int[4];
+        layers.Clear();
         for (int i = 0; i < 4; i++)
         {
             c[i] = -1;
             if (i >= count) continue;
+            layers[i] = _itemLayers[start + i];
             var mn = _itemMin[start + i]; var mx = _itemMax[start + i];
             b[i] = mn.X; b[4 + i] = mn.Y; b[8 + i] = mn.Z;
             b[12 + i] = mx.X; b[16 + i] = mx.Y; b[20 + i] = mx.Z;
@@ -519,6 +575,7 @@ public sealed class PhysicsWorld : IEngineSystem
         wn.MaxX = Vector128.Create(b[12], b[13], b[14], b[15]);
         wn.MaxY = Vector128.Create(b[16], b[17], b[18], b[19]);
         wn.MaxZ = Vector128.Create(b[20], b[21], b[22], b[23]);
+        wn.Layers = Vector128.Create(layers[0], layers[1], layers[2], layers[3]);
         wn.C0 = c[0]; wn.C1 = c[1]; wn.C2 = c[2]; wn.C3 = c[3];
         wn.Valid = (1 << Math.Min(count, 4)) - 1;
         return w;
@@ -533,6 +590,7 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var c = _items[i];
             _itemMin[i] = c._min; _itemMax[i] = c._max; _itemShapes[i] = c._shape;
+            _itemLayers[i] = 1 << c.GameObject.Layer;
         }
     }
 
@@ -559,9 +617,10 @@ public sealed class PhysicsWorld : IEngineSystem
         if (_nodeCount == 0 || (mode == CastMode.All && buffer.Length == 0)) return 0;
         shape.GetBounds(out var smin, out var smax);
         var ray = new SweptBox((smin + smax) * 0.5f, (smax - smin) * 0.5f, dir);
-        bool nearestMode = mode == CastMode.Nearest;
+        bool ignoreLayers = IgnoreNodeLayers;
+        var layers = Vector128.Create(ignoreLayers ? -1 : mask);
         // A full all-hits buffer prunes like the nearest mode: only hits nearer than its farthest count.
-        bool prune = nearestMode;
+        bool prune = mode == CastMode.Nearest;
         float best = maxDistance;
         int count = 0;
         Span<int> stack = stackalloc int[StackSize];
@@ -579,7 +638,7 @@ public sealed class PhysicsWorld : IEngineSystem
             if (node >= 0)
             {
                 ref var w = ref _wide[node];
-                int hits = ray.Enter4(w, limit, laneEnter);
+                int hits = ray.Enter4(w, limit, laneEnter) & LanesOn(w, layers);
                 if (hits == 0) continue;
                 // Push farther children first so that the nearest is walked first and can prune the rest.
                 int m = 0;
@@ -599,9 +658,9 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             {
                 int k = ~node;
-                // The mask first: a collider it leaves out costs no narrow test.
+                // The node layers already left out other layers (unless a benchmark switched them off).
                 var c = _items[k];
-                if (!Takes(c, mask)) continue;
+                if (!c.IsActiveAndEnabled || (ignoreLayers && !Takes(c, mask))) continue;
                 var outcome = Narrow.Cast(shape, dir, limit, _itemShapes[k], out float d, out var p, out var nrm);
                 if (outcome == CastOutcome.Miss) continue;
                 if (outcome == CastOutcome.StartsInside)
@@ -638,10 +697,18 @@ public sealed class PhysicsWorld : IEngineSystem
         return count;
     }
 
+    /// <summary>Bit per child with a collider on one of the layers below it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int LanesOn(in Wide w, Vector128<int> layers) =>
+        ~(int)Vector128.Equals(w.Layers & layers, Vector128<int>.Zero).ExtractMostSignificantBits();
+
     /// <summary>A box of fixed half size moving along a unit direction: entry distance into a box.</summary>
     readonly struct SweptBox
     {
         readonly Vector3 _origin, _grow, _inv;
+        // The same, spread over four lanes once per cast: the box's near and far faces meet a node's
+        // min and max at (min - (origin + grow)) / dir and (max - (origin - grow)) / dir.
+        readonly Vector128<float> _loX, _loY, _loZ, _hiX, _hiY, _hiZ, _invX, _invY, _invZ;
 
         public SweptBox(Vector3 origin, Vector3 grow, Vector3 dir)
         {
@@ -649,18 +716,20 @@ public sealed class PhysicsWorld : IEngineSystem
             _grow = grow;
             // A zero component becomes a tiny one: the slab then spans everything or nothing, without NaN.
             _inv = new Vector3(1f / NonZero(dir.X), 1f / NonZero(dir.Y), 1f / NonZero(dir.Z));
+            var lo = origin + grow; var hi = origin - grow;
+            _loX = Vector128.Create(lo.X); _loY = Vector128.Create(lo.Y); _loZ = Vector128.Create(lo.Z);
+            _hiX = Vector128.Create(hi.X); _hiY = Vector128.Create(hi.Y); _hiZ = Vector128.Create(hi.Z);
+            _invX = Vector128.Create(_inv.X); _invY = Vector128.Create(_inv.Y); _invZ = Vector128.Create(_inv.Z);
         }
 
         static float NonZero(float v) => MathF.Abs(v) < 1e-20f ? (v < 0f ? -1e-20f : 1e-20f) : v;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public int Enter4(in Wide w, float limit, Span<float> enter)
         {
-            var ox = Vector128.Create(_origin.X); var oy = Vector128.Create(_origin.Y); var oz = Vector128.Create(_origin.Z);
-            var gx = Vector128.Create(_grow.X); var gy = Vector128.Create(_grow.Y); var gz = Vector128.Create(_grow.Z);
-            var ix = Vector128.Create(_inv.X); var iy = Vector128.Create(_inv.Y); var iz = Vector128.Create(_inv.Z);
-            var ax = (w.MinX - gx - ox) * ix; var bx = (w.MaxX + gx - ox) * ix;
-            var ay = (w.MinY - gy - oy) * iy; var by = (w.MaxY + gy - oy) * iy;
-            var az = (w.MinZ - gz - oz) * iz; var bz = (w.MaxZ + gz - oz) * iz;
+            var ax = (w.MinX - _loX) * _invX; var bx = (w.MaxX - _hiX) * _invX;
+            var ay = (w.MinY - _loY) * _invY; var by = (w.MaxY - _hiY) * _invY;
+            var az = (w.MinZ - _loZ) * _invZ; var bz = (w.MaxZ - _hiZ) * _invZ;
             var lo = Vector128.Max(Vector128.Max(Vector128.Min(ax, bx), Vector128.Min(ay, by)), Vector128.Max(Vector128.Min(az, bz), Vector128<float>.Zero));
             var hi = Vector128.Min(Vector128.Min(Vector128.Max(ax, bx), Vector128.Max(ay, by)), Vector128.Min(Vector128.Max(az, bz), Vector128.Create(limit)));
             lo.CopyTo(enter);
@@ -694,6 +763,7 @@ public sealed class PhysicsWorld : IEngineSystem
         shape.GetBounds(out var smin, out var smax);
         var lx = Vector128.Create(smin.X); var ly = Vector128.Create(smin.Y); var lz = Vector128.Create(smin.Z);
         var hx = Vector128.Create(smax.X); var hy = Vector128.Create(smax.Y); var hz = Vector128.Create(smax.Z);
+        var layers = Vector128.Create(IgnoreNodeLayers ? -1 : mask);
         int count = 0;
         Span<int> stack = stackalloc int[StackSize];
         int sp = 0;
@@ -707,17 +777,17 @@ public sealed class PhysicsWorld : IEngineSystem
                 var ok = Vector128.LessThanOrEqual(w.MinX, hx) & Vector128.GreaterThanOrEqual(w.MaxX, lx) &
                          Vector128.LessThanOrEqual(w.MinY, hy) & Vector128.GreaterThanOrEqual(w.MaxY, ly) &
                          Vector128.LessThanOrEqual(w.MinZ, hz) & Vector128.GreaterThanOrEqual(w.MaxZ, lz);
-                int hits = (int)ok.ExtractMostSignificantBits() & w.Valid;
+                int hits = (int)ok.ExtractMostSignificantBits() & w.Valid & LanesOn(w, layers);
                 for (int i = 3; i >= 0; i--)
                     if ((hits & (1 << i)) != 0) stack[sp++] = Child(ref w, i);
                 continue;
             }
             {
                 int k = ~node;
-                if (!Narrow.Overlaps(shape, _itemShapes[k])) continue;
                 var c = _items[k];
                 if (c == skip || !Takes(c, mask)) continue;
                 if (skip != null && c.GameObject == skip.GameObject) continue;
+                if (!Narrow.Overlaps(shape, _itemShapes[k])) continue;
                 if (list != null) list.Add(c);
                 else
                 {
@@ -729,6 +799,31 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         return count;
     }
+
+    /// <summary>
+    /// Whether every node's layers are exactly the union of the taking-part colliders below it (none
+    /// missing, which would lose hits, and none left over, which would cost walks). Read by the tests.
+    /// </summary>
+    internal bool LayerUnionsExact()
+    {
+        for (int k = 0; k < _itemCount; k++)
+        {
+            var c = _items[k];
+            if (_itemLayers[k] != (c is null ? 0 : 1 << c.GameObject.Layer)) return false;
+            if (c is not null && LaneLayers(_itemLane[k]) != _itemLayers[k]) return false;
+        }
+        for (int i = 0; i < _nodeCount; i++)
+        {
+            ref var n = ref _nodes[i];
+            int union = 0;
+            if (n.Count > 0) for (int k = n.Start; k < n.Start + n.Count; k++) union |= _itemLayers[k];
+            else union = _nodes[n.Start].Layers | _nodes[n.Start + 1].Layers;
+            if (n.Layers != union || (_nodeLane[i] >= 0 && LaneLayers(_nodeLane[i]) != union)) return false;
+        }
+        return true;
+    }
+
+    int LaneLayers(int code) => code < 0 ? 0 : _wide[code >> 2].Layers.GetElement(code & 3);
 
     internal List<Collider> Scratch
     {
