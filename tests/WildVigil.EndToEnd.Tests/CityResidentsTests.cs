@@ -108,13 +108,9 @@ public class CityResidentsWindowTests(DisplayFixture display)
     [DisplayFact]
     public void A_resident_and_its_order_box_show_on_a_clear_block()
     {
-        var archive = ShippedShaderScreenshotTests.ShippedShaders();
         display.Display.UseInThisProcess();
         using var t = new TestHost();
-        using var win = WildVigil.Engine.Desktop.DesktopWindow.Open(t.Host, new WildVigil.Engine.Desktop.DesktopOptions { Width = 300, Height = 500, Title = "residents" });
-        Assert.NotNull(win);
-        Assert.NotNull(WildVigil.Engine.Resources.ResourceArchive.LoadFromMemory(archive, out string? error));
-        Assert.Null(error);
+        using var win = ShippedShaderScreenshotTests.OpenWithShippedShaders(t, 300, 500, "residents");
         var root = CitySample.Build(null);
         CityResidentsSample.AddSurface(root, 6);
         var spot = CitySample.CellCentre(3, 2);

@@ -88,13 +88,9 @@ public class CitySampleTests(DisplayFixture display)
     [DisplayFact]
     public void The_city_shows_fog_over_its_locked_ring_and_clear_blocks_with_buildings_inside()
     {
-        var archive = ShippedShaderScreenshotTests.ShippedShaders();
         display.Display.UseInThisProcess();
         using var t = new TestHost();
-        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = 300, Height = 500, Title = "city" });
-        Assert.NotNull(win);
-        Assert.NotNull(ResourceArchive.LoadFromMemory(archive, out string? error));
-        Assert.Null(error);
+        using var win = ShippedShaderScreenshotTests.OpenWithShippedShaders(t, 300, 500, "city");
         var root = CitySample.Build(null);
         root.GetComponent<CityScript>()!.Init(CitySample.Rig(root)!);
         Picture? pic = null;

@@ -58,13 +58,9 @@ public class CityWidgetsSampleTests(DisplayFixture display)
     [DisplayFact]
     public void The_hover_panel_the_edge_marker_and_the_flown_menu_are_drawn_where_they_stand()
     {
-        var archive = ShippedShaderScreenshotTests.ShippedShaders();
         display.Display.UseInThisProcess();
         using var t = new TestHost();
-        using var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = 375, Height = 667, Title = "city widgets" });
-        Assert.NotNull(win);
-        Assert.NotNull(ResourceArchive.LoadFromMemory(archive, out string? error));
-        Assert.Null(error);
+        using var win = ShippedShaderScreenshotTests.OpenWithShippedShaders(t, 375, 667, "city widgets");
         var root = CitySample.Build(null);
         root.GetComponent<CityScript>()!.Init(CitySample.Rig(root)!);
         win!.Frame(Dt, null);

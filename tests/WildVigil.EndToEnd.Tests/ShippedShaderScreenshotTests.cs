@@ -22,6 +22,17 @@ public class ShippedShaderScreenshotTests(DisplayFixture display)
         return Packer.Build(new PackOptions { ContentFolder = content.Path }).Archives.Single(a => a.Name == "shaders.assetbundle").Bytes;
     }
 
+    /// <summary>A window on <paramref name="t"/> with the shipped shaders loaded, as the sample game has them.</summary>
+    internal static DesktopWindow OpenWithShippedShaders(TestHost t, int width, int height, string title)
+    {
+        var archive = ShippedShaders();
+        var win = DesktopWindow.Open(t.Host, new DesktopOptions { Width = width, Height = height, Title = title });
+        Assert.NotNull(win);
+        Assert.NotNull(ResourceArchive.LoadFromMemory(archive, out string? error));
+        Assert.Null(error);
+        return win!;
+    }
+
     [DisplayFact]
     public void The_hit_flash_lights_a_pawns_edge_and_leaves_its_middle()
     {
