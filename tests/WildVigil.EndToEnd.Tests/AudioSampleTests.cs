@@ -64,9 +64,11 @@ public class AudioSampleTests
 
             int width = Engine.Screen.Width;
             PanelButton(3).OnClick.Invoke();                     // lower resolution
-            w.Pump(() => false, 0.3);
-            Assert.Equal(Math.Max(480, (int)(width * 0.8f)), Engine.Screen.Width);
+            int lowered = Math.Max(480, (int)(width * 0.8f));
             var portrait = GameObject.Find($"{Screen}/{AudioQualitySample.PanelName}/portrait")!.GetComponent<RawImage>()!;
+            // The portrait follows the new size on a later frame.
+            Assert.True(w.Pump(() => Engine.Screen.Width == lowered && portrait.Texture?.Width == lowered, 10),
+                $"width {Engine.Screen.Width}, portrait {portrait.Texture?.Width}, not {lowered}");
             Assert.Equal((Engine.Screen.Width, Engine.Screen.Height), (portrait.Texture!.Width, portrait.Texture.Height));
 
             PanelButton(4).OnClick.Invoke();                     // pause
@@ -77,7 +79,7 @@ public class AudioSampleTests
             var gameMarker = (RectTransform)GameObject.Find($"{panel}/game_marker_track/game_marker")!.Transform;
             var realAt = ((RectTransform)realMarker.Transform).AnchoredPosition;
             var gameAt = gameMarker.AnchoredPosition;
-            w.Pump(() => false, 0.3);
+            w.Run(0.3);
             Assert.True(Shader.GetGlobalFloat("_UnscaledTime") > shaderTime);
             Assert.Equal(gameTime, Time.time);
             // The real-time marker is the shader's work (it reads the global); no code moves its image.
@@ -88,8 +90,7 @@ public class AudioSampleTests
             Assert.Equal(gameAt, gameMarker.AnchoredPosition);
 
             PanelButton(5).OnClick.Invoke();                     // back
-            w.Pump(() => false, 0.2);
-            Assert.Null(GameObject.Find($"{Screen}/{AudioQualitySample.PanelName}"));
+            Assert.True(w.Pump(() => GameObject.Find($"{Screen}/{AudioQualitySample.PanelName}") == null, 10), "the panel stayed open");
             Assert.Equal(1f, Time.timeScale);
             Assert.True(MenuButton("音画设置").GameObject.ActiveInHierarchy);   // the menu is back
             Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));

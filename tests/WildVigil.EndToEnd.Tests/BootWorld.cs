@@ -116,6 +116,22 @@ public sealed class BootWorld : IDisposable
         return done();
     }
 
+    /// <summary>
+    /// Lets the game run for at least <paramref name="seconds"/> of wall-clock time and of game time alike, so a
+    /// loaded machine that steps fewer frames in the time still moves the game as far; bounded either way.
+    /// </summary>
+    public void Run(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / TestHost.Step);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var bound = until.AddSeconds(60);
+        for (int i = 0; (i < frames || DateTime.UtcNow < until) && DateTime.UtcNow < bound; i++)
+        {
+            T.Host.Step(TestHost.Step);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Log lines since the boot, in order.</summary>
     public List<string> Lines
     {

@@ -28,7 +28,7 @@ public class EffectsSampleTests
         var panel = GameObject.Find("UIRoot/LuanchLayer/ui_game/effects_sample")!;
         Assert.NotNull(panel);
         var cam = Camera.Main!;
-        w.Pump(() => false, 0.3);   // the table loads
+        w.Run(0.3);   // the table loads
 
         ButtonLabelled(panel, "暖色调色: 关").OnClick.Invoke();
         var grading = cam.GetComponent<MLPEColorGrading3DLUT>();
@@ -43,16 +43,14 @@ public class EffectsSampleTests
         Assert.NotNull(cam.GetComponent<BgBlurEffect>()?.m_material);
         var dialog = panel.Transform.Find("fx_dialog")!.GameObject;
         ButtonLabelled(dialog, "关闭").OnClick.Invoke();
-        w.Pump(() => false, 0.1);
-        Assert.Null(cam.GetComponent<BgBlurEffect>());
+        Assert.True(w.Pump(() => cam.GetComponent<BgBlurEffect>() == null, 10), "the blur stayed after the dialog closed");
 
         ButtonLabelled(panel, "光圈对话框").OnClick.Invoke();
         dialog = panel.Transform.Find("fx_dialog")!.GameObject;
         var iris = dialog.Transform.Find("iris")!.GameObject;
         Assert.Equal("UI/HollowMask", iris.GetComponent<Image>()!.MaterialForRendering.Shader!.Name);
         Assert.NotNull(dialog.Transform.Find("bg")!.GameObject.GetComponent<BlurBGFade>());
-        w.Pump(() => false, 1.0);
-        Assert.True(iris.GetComponent<Image>()!.MaterialForRendering.GetFloat("_Radius") > 1f, "the iris did not open");
+        Assert.True(w.Pump(() => iris.GetComponent<Image>()!.MaterialForRendering.GetFloat("_Radius") > 1f, 10), "the iris did not open");
 
         ButtonLabelled(panel, "漩涡进入战斗").OnClick.Invoke();
         Assert.True(w.Pump(() => GameObject.Find("BattleRoomSample") != null, 10));

@@ -196,7 +196,7 @@ public class HeadlessBootTests
         // The dialog template is still loaded and the SDKs still start: the device id gets stored.
         Assert.True(w.Pump(() => w.Logged(LaunchTemplateError) && w.T.Host.Prefs.HasKey(SDKConfig.DeviceID), 20),
             string.Join(" | ", w.Lines.TakeLast(8)));
-        w.Pump(() => false, 1.5);
+        w.Run(1.5);
 
         Assert.Equal(1, w.Count(LaunchTemplateError));
         Assert.Contains(LayerChildren(), c => c.Name.Contains("notice", StringComparison.OrdinalIgnoreCase));

@@ -28,11 +28,11 @@ public class SampleGameTests
         // The screen's buttons make way for the arena; a back button stands in the corner.
         Assert.Null(GameObject.Find("UIRoot/LuanchLayer/ui_game/request"));
         Assert.Null(GameObject.Find("UIRoot/LuanchLayer/ui_game/battle"));
-        w.Pump(() => false, 1);                  // a second of battle frames runs without errors
+        w.Run(1);                  // a second of battle frames runs without errors
         var weapon = GameObject.Find("WeaponButton")!;
         for (int i = 0; i < 4; i++) weapon.GetComponent<Button>()!.Press();   // to the laser
         Assert.Equal("武器: 激光", weapon.Transform.Find("Label")!.GameObject.GetComponent<Text>()!.TextValue);
-        w.Pump(() => false, 1);
+        w.Run(1);
 
         ButtonAt("battle_back").OnClick.Invoke();
         Assert.True(w.Pump(() => w.Logged("BattleRoom closed"), 5));

@@ -41,7 +41,7 @@ public class ShaderSampleTests
 
         // The battle room puts the sample menu away while it stands: close it first.
         GameObject.Find("UIRoot/LuanchLayer/ui_game/battle_back")!.GetComponent<Button>()!.OnClick.Invoke();
-        w.Pump(() => false, 0.1);
+        w.Run(0.1);
 
         MenuButton("着色器").OnClick.Invoke();
         var root = GameObject.Find("UIRoot/LuanchLayer/ui_game/shader_sample");
@@ -56,8 +56,7 @@ public class ShaderSampleTests
         Assert.Equal(3 * 6, line.Mesh.Triangles.Length);
 
         root.Transform.Find("back")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
-        w.Pump(() => false, 0.1);
-        Assert.Null(GameObject.Find("UIRoot/LuanchLayer/ui_game/shader_sample"));
+        Assert.True(w.Pump(() => GameObject.Find("UIRoot/LuanchLayer/ui_game/shader_sample") == null, 10), "the shader sample stayed open");
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err") || l.Contains("Shader"));
     }
 }

@@ -24,7 +24,7 @@ public class WidgetsSampleTests
         w.PackBuiltIn();
         w.Boot("http://127.0.0.1:" + SilentTcpListener.ClosedPort());
         Assert.True(w.Pump(() => GameObject.Find(Screen) != null && w.Logged("GameMain.Start()"), 30), "no sample screen");
-        w.Pump(() => false, 0.2);
+        w.Run(0.2);
         MenuButton("控件示例").OnClick.Invoke();
         WidgetsSample? s = null;
         Assert.True(w.Pump(() => (s = GameObject.Find(Panel)?.GetComponent<WidgetsSample>()) != null, 20), "no widgets panel");
@@ -55,7 +55,7 @@ public class WidgetsSampleTests
 
         var cam = Camera.Main!;
         s.ToggleFreeze();
-        w.Pump(() => false, 0.3);
+        w.Run(0.3);
         Assert.True(s.Frozen);
         Assert.False(cam.Enabled);
         s.ToggleFreeze();
@@ -63,8 +63,7 @@ public class WidgetsSampleTests
         Assert.Null(cam.TargetTexture);
 
         GameObject.Find(Panel + "/back")!.GetComponent<Button>()!.OnClick.Invoke();
-        w.Pump(() => false, 0.2);
-        Assert.Null(GameObject.Find(Panel));
+        Assert.True(w.Pump(() => GameObject.Find(Panel) == null, 10), "the widgets panel stayed open");
         Assert.True(MenuButton("控件示例").GameObject.ActiveInHierarchy);
         Assert.DoesNotContain(w.Lines, l => l.StartsWith("[LogError] Lua exception") || l.Contains("luaUpdate err"));
         Assert.DoesNotContain(w.T.Errors, e => !e.Contains("127.0.0.1") && !e.Contains("res_version"));

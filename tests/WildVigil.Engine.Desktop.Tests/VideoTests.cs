@@ -97,7 +97,8 @@ public sealed class VideoDecoderTests : IDisposable
         Assert.InRange(shown, 24, 26);
         Assert.InRange(FfmpegVideoDecoder.Buffers(s).made, 1, FfmpegVideoDecoder.FramesAhead + 3);
         s.Dispose();
-        Thread.Sleep(200);                                    // the stream's own thread puts its buffers back
+        // The stream's own thread puts its buffers back.
+        Assert.True(WaitFor(() => FfmpegVideoDecoder.Pooled(s) >= FfmpegVideoDecoder.FramesAhead), "the buffers were not put back");
         // The next pass (a loop or a seek) decodes into the buffers of the last one.
         using var again = decoder.Open(path, info, 0.2);
         Assert.True(WaitFor(() => FfmpegVideoDecoder.Buffers(again).queued >= FfmpegVideoDecoder.FramesAhead));

@@ -25,6 +25,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
     /// <summary>Frame buffers a stream holds now and has made in all (for the memory checks).</summary>
     internal static (int queued, int made) Buffers(IVideoFrameStream s) => s is Stream st ? (st.Queued, st.Made) : (0, 0);
+    internal static int Pooled(IVideoFrameStream s) => s is Stream st ? st.Pooled : 0;
 
     internal static ProcessStartInfo StartInfo(string path, VideoClipInfo info, double startSeconds)
     {
@@ -202,6 +203,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         internal int Queued => _queue.Count + (_head != null ? 1 : 0);
         internal int Made => Volatile.Read(ref _made);
+        internal int Pooled => _free.Count;
 
         public bool Ended => _eof && _head == null && _queue.Count == 0;
 
