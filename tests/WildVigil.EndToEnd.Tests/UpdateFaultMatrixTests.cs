@@ -193,6 +193,33 @@ public class UpdateFaultMatrixTests : IClassFixture<UpdateRig.PacksCleanup>
     }
 
     [Fact]
+    public void A_manifest_longer_than_the_cap_is_refused_as_it_arrives_and_the_retry_updates()
+    {
+        using var rig = new UpdateRig();
+        var oversized = new byte[2 << 20];
+        new Random(3).NextBytes(oversized);
+        PutSigned(rig, oversized);
+        bool savedAtDialog = true;
+        var o = rig.Boot(online: true,
+            before: w => w.T.Host.Settings.Set(InstallRepair.ManifestCapSetting, "1"),
+            onDialog: (_, text) =>
+            {
+                if (text == CheckFailed && savedAtDialog)
+                {
+                    savedAtDialog = File.Exists(rig.Live("AssetBundles"));
+                    rig.Serve("v2");
+                }
+                return true;
+            });
+        Assert.True(o.Started, o.ToString());
+        Assert.Equal(CheckFailed, o.Dialogs[0]);
+        Assert.False(savedAtDialog);
+        Assert.Contains(o.Errors, e => e.StartsWith("Download host manifest :  AssetBundles", StringComparison.Ordinal)
+            && e.EndsWith("the body is more than the limit of 1048576 bytes", StringComparison.Ordinal));
+        Assert.Equal(V("v2"), o.StartedAs);
+    }
+
+    [Fact]
     public void Sizes_near_the_integer_limit_add_up_without_turning_negative()
     {
         using var rig = new UpdateRig();

@@ -22,12 +22,15 @@ public sealed record Fault
     public int? TruncateAfter { get; init; }
     /// <summary>Send these bytes as the body instead of the file's.</summary>
     public byte[]? Body { get; init; }
+    /// <summary>Announce no length: the body runs until the server closes the connection.</summary>
+    public bool Unannounced { get; init; }
 
     public static Fault WithStatus(int status) => new() { Status = status };
     public static Fault Delayed(TimeSpan delay) => new() { Delay = delay };
     public static Fault Stalled() => new() { Stall = true };
     public static Fault Truncated(int bytes) => new() { TruncateAfter = bytes };
     public static Fault WrongBytes(byte[] body) => new() { Body = body };
+    public static Fault WithoutLength() => new() { Unannounced = true };
 }
 
 /// <summary>
@@ -198,11 +201,13 @@ public sealed class StaticFileServer : IDisposable
             byte[]? fixedBody = fault?.Body ?? (file == null ? Encoding.ASCII.GetBytes(status == 404 ? "Not Found" : "Error") : null);
             long length = method == "HEAD" ? 0 : fixedBody?.Length ?? file!.Length;
             long send = fault?.TruncateAfter is { } cut ? Math.Min(cut, length) : length;
-            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: keep-alive\r\n\r\n";
+            bool unannounced = fault?.Unannounced == true;
+            var framing = unannounced ? "Connection: close" : $"Content-Length: {length}\r\nConnection: keep-alive";
+            var head = $"HTTP/1.1 {status} {Reason(status)}\r\n{framing}\r\nContent-Type: application/octet-stream\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
             if (fixedBody != null) await stream.WriteAsync(fixedBody.AsMemory(0, (int)send), token).ConfigureAwait(false);
             else await CopyAsync(file!, stream, send, token).ConfigureAwait(false);
-            if (fault?.TruncateAfter == null) return true;
+            if (fault?.TruncateAfter == null && !unannounced) return true;
             await stream.FlushAsync(token).ConfigureAwait(false);
             return false;
         }

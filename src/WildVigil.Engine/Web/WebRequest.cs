@@ -65,6 +65,21 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     public byte[]? UploadData { get; set; }
 
+    /// <summary>
+    /// The most body bytes accepted; 0 means no limit. A longer body (announced or as it arrives) fails the
+    /// request with a receiving error before it is held in memory. Read when the request is sent.
+    /// </summary>
+    public long MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            if (_state != 0) throw new InvalidOperationException("The limit must be set before the request is sent.");
+            _maxBytes = Math.Max(0, value);
+        }
+    }
+    long _maxBytes;
+
     public string? ContentType
     {
         get => _headers.GetValueOrDefault("Content-Type");
@@ -252,6 +267,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
             await using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true))
             {
                 long len = fs.Length;
+                CheckLimit(len);
                 Interlocked.Exchange(ref _expected, len);
                 bytes = new byte[len];
                 int off = 0;
@@ -334,6 +350,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     async Task<byte[]> ReadAllAsync(Stream stream, long? announced, CancellationToken token)
     {
+        if (announced is { } a) CheckLimit(a);
         if (announced is { } n && n <= int.MaxValue)
         {
             var buffer = GC.AllocateUninitializedArray<byte>((int)n);
@@ -352,10 +369,16 @@ public sealed class WebRequest : IAwaitable, IDisposable
         int k;
         while ((k = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
+            CheckLimit(ms.Length + k);
             ms.Write(chunk, 0, k);
             Interlocked.Add(ref _received, k);
         }
         return ms.ToArray();
+    }
+
+    void CheckLimit(long bytes)
+    {
+        if (_maxBytes > 0 && bytes > _maxBytes) throw new IOException($"the body is more than the limit of {_maxBytes} bytes");
     }
 
     void ParseArchive(byte[] bytes)

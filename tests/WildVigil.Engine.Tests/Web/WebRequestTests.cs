@@ -28,6 +28,8 @@ public sealed class ServerFixture : IDisposable
         Server.SetFault("stall.txt", Fault.Stalled());
         Server.SetFault("error.txt", Fault.WithStatus(500));
         Server.SetFault("cut.bin", Fault.Truncated(1000));
+        Server.Put("unannounced.bin", big);
+        Server.SetFault("unannounced.bin", Fault.WithoutLength());
         Server.SetFault("slow.txt", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
         Server.Put("archive.assetbundle", ArchiveWriter.Write("web.assetbundle", Engine.Resources.ArchiveKind.Assets, [],
             [new PackedAsset("Assets/AssetsPackage/a.txt", "text", "in archive"u8.ToArray(), true)]));
@@ -181,6 +183,26 @@ public class WebRequestTests : IClassFixture<ServerFixture>
         Assert.True(Wait(t, r));
         Assert.True(r.IsNetworkError);
         Assert.StartsWith("Receiving data failed", r.Error);
+    }
+
+    [Theory]
+    [InlineData("big.bin")]            // the length is announced: refused before the body is read
+    [InlineData("unannounced.bin")]    // no length: refused as the body passes the limit
+    [InlineData("local")]
+    public void A_body_over_the_limit_fails_and_one_at_the_limit_arrives(string source)
+    {
+        using var t = new TestHost();
+        var url = source == "local" ? Path.Combine(_f.Files.Path, "big.bin") : Url(source);
+        var over = new WebRequest(url) { Timeout = 10, MaxBytes = 1 << 20 }.Send();
+        Assert.True(Wait(t, over));
+        Assert.Contains("more than the limit of 1048576 bytes", over.Error);
+        Assert.Null(over.Bytes);
+        Assert.Equal(0, over.DownloadedBytes);
+        var at = new WebRequest(url) { Timeout = 10, MaxBytes = 3 << 20 }.Send();
+        Assert.True(Wait(t, at));
+        Assert.Null(at.Error);
+        Assert.Equal(3 << 20, at.Bytes!.Length);
+        Assert.Throws<InvalidOperationException>(() => at.MaxBytes = 1);
     }
 
     [Theory]

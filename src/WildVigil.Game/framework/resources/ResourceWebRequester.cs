@@ -22,6 +22,7 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
     int _shares;      // holders that must each dispose; 0 while pooled
     bool _inPool;
     int stallTimeout;  // seconds without a byte that end the request; 0 = the time-out is for the whole request
+    long maxBytes;     // the longest body accepted; 0 = no limit
     readonly System.Diagnostics.Stopwatch sinceLastByte = new();
     long lastBytes;
     bool stalled;
@@ -83,6 +84,7 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
         this.ab = ab;
         this.timeout = timeout;
         stallTimeout = 0;
+        maxBytes = 0;
         stalled = false;
         uwr = null;
         isOver = false;
@@ -96,6 +98,16 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
     {
         if (PatchSlots.UseStallTimeout is { } p) { p(this, seconds); return; }
         stallTimeout = seconds;
+    }
+
+    /// <summary>
+    /// Fails the request when its body is longer than <paramref name="bytes"/> (announced or as it arrives),
+    /// so a hostile or broken server cannot fill the memory. Takes effect when the request starts.
+    /// </summary>
+    internal void LimitBytes(long bytes)
+    {
+        if (PatchSlots.LimitBytes is { } p) { p(this, bytes); return; }
+        maxBytes = bytes;
     }
 
     /// <summary>Bytes received so far.</summary>
@@ -119,6 +131,7 @@ public partial class ResourceWebRequester : ResourceAsyncOperation
             return;
         }
         uwr.Timeout = stallTimeout > 0 ? 0 : timeout;
+        uwr.MaxBytes = maxBytes;
         lastBytes = 0;
         sinceLastByte.Restart();
         uwr.Send();

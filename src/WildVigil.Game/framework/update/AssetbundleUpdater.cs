@@ -348,6 +348,7 @@ public partial class AssetbundleUpdater : Behaviour
         {
             var req = mgr.DownloadAssetBundleAsync(BuildUtils.ManifestBundleName + "?v" + TimeStampText, ManifestTimeout);
             if (req == null) { yield return RetryDialog(); continue; }
+            req.LimitBytes(InstallRepair.ManifestCap);
             yield return req;
             string? err = req.error;
             var bytes = req.bytes;
@@ -387,6 +388,7 @@ public partial class AssetbundleUpdater : Behaviour
         if (key == null) { signatureError = ManifestPublicKeySetting + ": " + keyError; yield break; }
         var req = AssetBundleManager.Instance.DownloadAssetFileAsync(ArchiveNaming.ManifestSignatureFileName + "?v" + TimeStampText, false, RequestTimeout);
         if (req == null) { signatureError = "no server address for the manifest's signature"; yield break; }
+        req.LimitBytes(InstallRepair.ManifestCap);
         yield return req;
         if (req.error != null) signatureError = "the manifest is not signed: " + req.error;
         else if (!ManifestSignatureFormat.Verify(manifestBytes, req.bytes, key, out var why)) signatureError = why;
