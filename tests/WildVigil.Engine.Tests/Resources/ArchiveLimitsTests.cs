@@ -85,6 +85,25 @@ public class ArchiveLimitsTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void An_entry_of_exactly_the_cap_reads_and_one_byte_more_does_not(int over, bool reads)
+    {
+        using var t = new TestHost();
+        const long cap = 1 << 20;
+        var content = new byte[cap + over];
+        new Random(5).NextBytes(content);
+        var a = ResourceArchive.LoadFromMemory(ArchiveWith(content, compress: false), out var error, cap);
+        Assert.Equal(reads, a != null);
+        if (a == null) Assert.Contains($"holds {cap + over} bytes, more than the cap of {cap}", error);
+        else
+        {
+            Assert.Equal(content, ((TextAsset)a.LoadAsset(AssetPath)!).Bytes);
+            a.Unload(true);
+        }
+    }
+
+    [Theory]
     [InlineData("AssetBundles/x.assetbundle", "holds the reserved name 'AssetBundles'")]
     [InlineData("ui/assetbundles/x", "holds the reserved name 'assetbundles'")]
     [InlineData("ui/res_version.bytes/x", "holds the reserved name 'res_version.bytes'")]
