@@ -64,6 +64,24 @@ public class BindingTests : IDisposable
         Assert.Equal(2L, Eval("1 + 1"));
     }
 
+    [Fact]
+    public void The_budget_counts_what_Lua_itself_counts_through_growth_and_release()
+    {
+        // Growing a table reallocates its block many times; each must count only what it adds.
+        var counted = _lua.DoString("""
+            local t = {}
+            for i = 1, 200000 do t[i] = i end
+            local grown = collectgarbage('count')
+            t = nil
+            collectgarbage()
+            return grown, collectgarbage('count')
+            """);
+        double grown = (double)counted[0]! * 1024, released = (double)counted[1]! * 1024;
+        Assert.True(grown > released + 1_000_000, $"grown {grown}, released {released}");
+        // Converting the results back allocates a little after Lua's own count was taken.
+        Assert.InRange(_lua.MemoryUsed, released - 64_000, released + 64_000);
+    }
+
     // Lua expression -> the Lua value it must give back (as DoString reports it).
     public static TheoryData<string, object?> Conversions => new()
     {
