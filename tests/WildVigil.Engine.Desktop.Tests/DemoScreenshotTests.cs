@@ -139,8 +139,10 @@ public sealed class HeadlessRunTests
         Assert.Equal(1, probe.Quits);
         Assert.False(t.Host.IsRunning);
         Assert.Equal((320, 480), (Screen.Width, Screen.Height));
-        // Real frame times, paced near 1/100 s (loose bounds: machines stall).
-        Assert.All(times.Skip(1), dt => Assert.InRange(dt, 0.004f, 0.5f));
+        // Real frame times, paced to 1/100 s on a schedule: a frame after a late one comes early, so only
+        // the sum of the paced frames is near three to four periods (loose bounds: machines stall).
+        Assert.All(times.Skip(1), dt => Assert.InRange(dt, 1e-5f, 0.5f));
+        Assert.InRange(times.Skip(1).Sum(), 0.025f, 2f);
         Assert.Empty(t.Errors);
     }
 
