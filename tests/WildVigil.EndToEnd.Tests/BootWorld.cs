@@ -122,14 +122,10 @@ public sealed class BootWorld : IDisposable
     /// </summary>
     public void Run(double seconds)
     {
-        int frames = (int)Math.Ceiling(seconds / TestHost.Step);
+        int frames = (int)Math.Ceiling(seconds / TestHost.Step), stepped = -1;
         var until = DateTime.UtcNow.AddSeconds(seconds);
-        var bound = until.AddSeconds(60);
-        for (int i = 0; (i < frames || DateTime.UtcNow < until) && DateTime.UtcNow < bound; i++)
-        {
-            T.Host.Step(TestHost.Step);
-            Thread.Sleep(1);
-        }
+        // Pump asks before every frame, so the count of its questions less one is the frames stepped.
+        Pump(() => ++stepped >= frames && DateTime.UtcNow >= until, seconds + 60);
     }
 
     /// <summary>Log lines since the boot, in order.</summary>
